@@ -1,0 +1,136 @@
+using System.Runtime.ExceptionServices;
+using Engine.Input;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Engine;
+
+/// <summary>
+/// All engine state of one running app: objects, frame loop, time, log, scenes, input, UI.
+/// Several hosts can live in one process; static facades reach the host of the calling thread.
+/// </summary>
+public class Host : IDisposable
+{
+    [ThreadStatic] private static Host current;
+    private int mainThreadId;
+
+    public Host(IRenderBackend renderer = null)
+    {
+        Renderer = renderer ?? new NullRenderBackend();
+        current = this;
+        mainThreadId = Environment.CurrentManagedThreadId;
+        Log = new LogService();
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        Context = new MainThreadContext(this);
+        Scenes = new SceneManager(this);
+        Resources = new ResourceStore(this);
+        Input = new InputState();
+        Gestures = new Gestures(this);
+        Ui = new UiSystem(this);
+        Gui = new GuiSystem(this);
+        Textures = new TextureStore(this);
+    }
+
+    /// <summary>The host whose frame is running on this thread (or that was last created on it).</summary>
+    public static Host Current => current;
+
+    public static Host RequireCurrent(Host hint = null) =>
+        hint ?? current ?? throw new InvalidOperationException("No engine host is current on this thread.");
+
+    public Clock Clock { get; } = new();
+    public LogService Log { get; }
+    public ScreenInfo Screen { get; } = new();
+    public SceneManager Scenes { get; }
+    public ResourceStore Resources { get; }
+    public InputState Input { get; }
+    public Gestures Gestures { get; }
+    public UiSystem Ui { get; }
+    public GuiSystem Gui { get; }
+    public TextureStore Textures { get; }
+    public IRenderBackend Renderer { get; }
+    public MainThreadContext Context { get; }
+    internal Lifecycle Lifecycle { get; }
+    internal RoutineScheduler Routines { get; }
+    internal int TransformVersion;
+    internal CameraList Cameras { get; } = new();
+
+    /// <summary>Headless tests set this so a throwing component fails the test instead of being logged.</summary>
+    public bool RethrowExceptions { get; set; }
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
+
+    /// <summary>Number of routines alive; for tests and diagnostics.</summary>
+    public int RoutineCount => Routines.Count;
+
+    /// <summary>Raised after the canvases are drawn; benchmarks and tools hook here.</summary>
+    public event Action AfterRender;
+
+    /// <summary>Makes this host current on the calling thread (for set-up code outside a frame).</summary>
+    public void MakeCurrent()
+    {
+        current = this;
+        mainThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    /// <summary>Runs one frame with the given unscaled frame time in seconds.</summary>
+    public void Step(float deltaSeconds)
+    {
+        var previousHost = current;
+        var previousContext = SynchronizationContext.Current;
+        MakeCurrent();
+        SynchronizationContext.SetSynchronizationContext(Context);
+        try
+        {
+            RunFrame(deltaSeconds);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+            current = previousHost ?? this;
+        }
+    }
+
+    private void RunFrame(float deltaSeconds)
+    {
+        Clock.Advance(deltaSeconds);
+        Input.BeginFrame();
+        Gestures.Update();
+        Ui.ProcessPointers();
+        Scenes.ProcessLoads();
+        Lifecycle.MergeRegistrations();
+        Lifecycle.RunFirstFrames();
+        Lifecycle.RunUpdates();
+        Routines.RunWaiting();
+        Context.Drain();
+        Lifecycle.RunLateUpdates();
+        Lifecycle.ProcessDestroys();
+        Render();
+        Routines.RunEndOfFrame();
+        Renderer.EndFrame();
+        Input.EndFrame();
+    }
+
+    private void Render()
+    {
+        Renderer.BeginFrame(Screen.Width, Screen.Height);
+        Cameras.RenderAll(this);
+        Ui.Render();
+        Gui.Render();
+        AfterRender?.Invoke();
+    }
+
+    internal void ReportException(Exception ex, Component where)
+    {
+        if (RethrowExceptions) ExceptionDispatchInfo.Capture(ex).Throw();
+        string context = where == null ? null : $"{(where.SceneObject == null ? "?" : where.SceneObject.Path)} ({where.GetType().Name})";
+        Log.Exception(ex, context);
+    }
+
+    public virtual void Dispose()
+    {
+        Textures.ReleaseAll();
+        Log.Dispose();
+        if (current == this) current = null;
+    }
+}

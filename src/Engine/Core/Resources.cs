@@ -1,0 +1,38 @@
+namespace Engine;
+
+/// <summary>Built-in resources by path ("Folder/Name"), created on first load and kept.</summary>
+public sealed class ResourceStore
+{
+    private readonly Host host;
+    private readonly Dictionary<string, Func<object>> factories = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> loaded = new(StringComparer.Ordinal);
+
+    internal ResourceStore(Host host) => this.host = host;
+
+    public void Register(string path, Func<object> factory) => factories[path] = factory;
+
+    /// <summary>The resource at the path when it is a T; null (and a warning) otherwise.</summary>
+    public T Load<T>(string path) where T : class
+    {
+        if (!loaded.TryGetValue(path, out var value))
+        {
+            if (!factories.TryGetValue(path, out var factory)) return null;
+            value = factory();
+            loaded[path] = value;
+        }
+        return value as T;
+    }
+
+    /// <summary>Every resource of type T under a folder; "" or "\" is the whole tree. Ordered by path.</summary>
+    public List<T> LoadAll<T>(string folder) where T : class
+    {
+        string prefix = folder is "" or "\\" or "/" ? "" : folder.TrimEnd('/') + "/";
+        var result = new List<T>();
+        foreach (var path in factories.Keys.Where(p => p.StartsWith(prefix, StringComparison.Ordinal)).OrderBy(p => p, StringComparer.Ordinal))
+            if (Load<T>(path) is T t) result.Add(t);
+        return result;
+    }
+
+    /// <summary>Releases resources nothing holds; built-in resources stay loaded, so this only tidies textures.</summary>
+    public void UnloadUnusedAssets() => host.Textures.ReleaseDestroyed();
+}

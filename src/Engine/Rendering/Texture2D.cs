@@ -1,0 +1,113 @@
+using SkiaSharp;
+
+namespace Engine;
+
+public enum FilterMode { Point, Bilinear }
+
+/// <summary>
+/// A picture of RGBA pixels (rows top to bottom, straight alpha). The render backend uploads it
+/// on first use and again after <see cref="Apply"/>.
+/// </summary>
+public sealed class Texture2D : EngineObject
+{
+    private byte[] pixels;
+
+    public Texture2D(int width, int height, byte[] rgba = null, Host host = null) : base(Host.RequireCurrent(host))
+    {
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+        pixels = rgba ?? new byte[Width * Height * 4];
+        if (pixels.Length != Width * Height * 4) throw new ArgumentException("Pixel buffer does not match the size.");
+        Host.Textures.Track(this);
+    }
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public string Name { get; set; } = "";
+    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+
+    /// <summary>Bumped by <see cref="Apply"/>; the backend re-uploads when it changes.</summary>
+    public int Version { get; private set; }
+
+    internal object GpuHandle;
+    internal int UploadedVersion = -1;
+
+    /// <summary>The CPU pixels (RGBA, rows top to bottom). Changes show after <see cref="Apply"/>.</summary>
+    public byte[] Pixels => pixels;
+
+    public void SetPixels(byte[] rgba)
+    {
+        if (rgba.Length != Width * Height * 4) throw new ArgumentException("Pixel buffer does not match the size.");
+        pixels = rgba;
+    }
+
+    public void Resize(int width, int height, byte[] rgba)
+    {
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+        pixels = rgba ?? new byte[Width * Height * 4];
+        Version++;
+    }
+
+    public void Apply() => Version++;
+
+    public static Texture2D Solid(int width, int height, Color color, Host host = null)
+    {
+        var (r, g, b, a) = color.ToBytes();
+        var px = new byte[width * height * 4];
+        for (int i = 0; i < px.Length; i += 4) { px[i] = r; px[i + 1] = g; px[i + 2] = b; px[i + 3] = a; }
+        return new Texture2D(width, height, px, host);
+    }
+
+    /// <summary>Encodes the pixels as PNG.</summary>
+    public byte[] EncodeToPng() => Encode(SKEncodedImageFormat.Png, 100);
+
+    /// <summary>Encodes the pixels as JPEG at the given quality (1..100); alpha is dropped.</summary>
+    public byte[] EncodeToJpg(int quality = 75) => Encode(SKEncodedImageFormat.Jpeg, quality);
+
+    private byte[] Encode(SKEncodedImageFormat format, int quality)
+    {
+        var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bitmap = new SKBitmap(info);
+        System.Runtime.InteropServices.Marshal.Copy(pixels, 0, bitmap.GetPixels(), pixels.Length);
+        using var image = SKImage.FromBitmap(bitmap);
+        using var data = image.Encode(format, quality);
+        return data.ToArray();
+    }
+
+    internal override void Released() => Host.Textures.Release(this);
+}
+
+/// <summary>The textures of one host: built-in plain textures and release of destroyed ones.</summary>
+public sealed class TextureStore
+{
+    private readonly Host host;
+    private readonly HashSet<Texture2D> live = new();
+    private Texture2D white, black;
+
+    internal TextureStore(Host host) => this.host = host;
+
+    /// <summary>The built-in plain white texture (4x4); never destroy it.</summary>
+    public Texture2D White => white ??= Texture2D.Solid(4, 4, Color.White, host);
+
+    /// <summary>The built-in plain black texture (4x4); never destroy it.</summary>
+    public Texture2D Black => black ??= Texture2D.Solid(4, 4, Color.Black, host);
+
+    public int LiveCount => live.Count;
+
+    internal void Track(Texture2D t) => live.Add(t);
+
+    internal void Release(Texture2D t)
+    {
+        live.Remove(t);
+        host.Renderer.ReleaseTexture(t);
+    }
+
+    internal void ReleaseDestroyed() => live.RemoveWhere(t => t.IsDestroyed);
+
+    internal void ReleaseAll()
+    {
+        foreach (var t in live.ToArray()) host.Renderer.ReleaseTexture(t);
+        live.Clear();
+    }
+}
