@@ -127,10 +127,15 @@ public class Host : IDisposable
         Log.Exception(ex, context);
     }
 
+    /// <summary>Destroys every object (their OnDestroy runs), then frees textures and closes the log.</summary>
     public virtual void Dispose()
     {
+        var previous = current;
+        MakeCurrent();
+        foreach (var root in Scenes.AllRoots().ToList())
+            EngineObject.DestroyImmediate(root);
+        current = previous == this ? null : previous;
         Textures.ReleaseAll();
         Log.Dispose();
-        if (current == this) current = null;
     }
 }

@@ -21,6 +21,7 @@ internal sealed class LaidOutLine
 internal sealed class TextLayout
 {
     private const int MaxCachedRuns = 8192;
+    private const float PreferWordBreakFill = 0.6f;
 
     private static readonly object cacheLock = new();
     private static readonly Dictionary<(int FaceId, string Text), ShapedRun> shapeCache = new();
@@ -121,34 +122,46 @@ internal sealed class TextLayout
         units.Add(p.Length);
 
         var isSpace = new bool[unitCount];
-        var canBreakBefore = new bool[unitCount];
+        var breakBefore = new BreakKind[unitCount];
         for (int u = 0; u < unitCount; u++)
         {
             isSpace[u] = IsBreakingSpace(p[units[u]]);
-            if (u > 0) canBreakBefore[u] = CanBreakBetween(p, units[u - 1], units[u], isSpace[u - 1], isSpace[u]);
+            if (u > 0) breakBefore[u] = BreakBetween(p, units[u - 1], units[u], isSpace[u - 1], isSpace[u]);
         }
 
         int lineStart = 0;
-        int opportunity = -1;
+        int wordBreak = -1, clusterBreak = -1;
         for (int u = 0; u < unitCount; u++)
         {
-            if (u > lineStart && canBreakBefore[u]) opportunity = u;
+            if (u > lineStart) Note(breakBefore[u], u, ref wordBreak, ref clusterBreak);
             if (isSpace[u]) continue; // trailing spaces hang past the edge
-            while (u > lineStart && prefix[units[u + 1]] - prefix[units[lineStart]] > maxWidth)
+            float lineLeft = prefix[units[lineStart]];
+            while (u > lineStart && prefix[units[u + 1]] - lineLeft > maxWidth)
             {
                 int breakAt;
-                if (opportunity > lineStart) breakAt = opportunity;
+                // A Thai cluster break mid-word reads worse than an earlier space, unless that leaves the line mostly empty.
+                if (wordBreak > lineStart && (clusterBreak <= wordBreak || prefix[units[wordBreak]] - lineLeft >= PreferWordBreakFill * maxWidth))
+                    breakAt = wordBreak;
+                else if (clusterBreak > lineStart) breakAt = clusterBreak;
+                else if (wordBreak > lineStart) breakAt = wordBreak;
                 else if (faces.HardBreakWords) breakAt = u;
                 else break;
 
                 lines.Add(MakeLine(p, units, lineStart, breakAt, isSpace, prefix, runs));
                 lineStart = breakAt;
-                opportunity = -1;
+                lineLeft = prefix[units[lineStart]];
+                wordBreak = clusterBreak = -1;
                 for (int v = lineStart + 1; v <= u; v++)
-                    if (canBreakBefore[v]) opportunity = v;
+                    Note(breakBefore[v], v, ref wordBreak, ref clusterBreak);
             }
         }
         lines.Add(MakeLine(p, units, lineStart, unitCount, isSpace, prefix, runs));
+    }
+
+    private static void Note(BreakKind kind, int unit, ref int wordBreak, ref int clusterBreak)
+    {
+        if (kind == BreakKind.Word) wordBreak = unit;
+        else if (kind == BreakKind.Cluster) clusterBreak = unit;
     }
 
     private static LaidOutLine MakeLine(string p, List<int> units, int firstUnit, int endUnit, bool[] isSpace,
@@ -174,24 +187,24 @@ internal sealed class TextLayout
     // U+00A0 and U+202F are whitespace but must not break.
     private static bool IsBreakingSpace(char c) => c is ' ' or '\t' or '\u3000' or '\u2002' or '\u2003' or '\u2009';
 
-    private static bool CanBreakBetween(string p, int prevStart, int curStart, bool prevSpace, bool curSpace)
+    private static BreakKind BreakBetween(string p, int prevStart, int curStart, bool prevSpace, bool curSpace)
     {
         char prevLast = p[curStart - 1];
         char cur = p[curStart];
-        if (prevSpace) return !curSpace;
-        if (curSpace) return false;
-        if (prevLast == '\u200B') return true; // zero-width space marks a word boundary
+        if (prevSpace) return curSpace ? BreakKind.None : BreakKind.Word;
+        if (curSpace) return BreakKind.None;
+        if (prevLast == '\u200B') return BreakKind.Word; // zero-width space marks a word boundary
         if (prevLast == '-' && curStart >= 2 && char.IsLetterOrDigit(cur) && char.IsLetterOrDigit(p[curStart - 2]))
-            return true; // after a hyphen inside a compound word
+            return BreakKind.Word; // after a hyphen inside a compound word
 
         // Thai writes words without spaces, so any cluster boundary may break, except around dependent vowels.
         if (IsThai(p[prevStart]) && IsThai(cur))
         {
             bool leadingVowel = prevLast >= '\u0E40' && prevLast <= '\u0E44';
             bool followingVowel = cur is '\u0E30' or '\u0E32' or '\u0E33' or '\u0E45' or '\u0E46' or '\u0E2F';
-            return !leadingVowel && !followingVowel;
+            return leadingVowel || followingVowel ? BreakKind.None : BreakKind.Cluster;
         }
-        return false;
+        return BreakKind.None;
     }
 
     private static ShapedRun Shape(FontFace face, string text)
@@ -228,4 +241,11 @@ internal sealed class TextLayout
     }
 
     private sealed record ShapedRun(float[] Advances, bool[] ClusterStart);
+
+    private enum BreakKind : byte
+    {
+        None,
+        Word,
+        Cluster,
+    }
 }

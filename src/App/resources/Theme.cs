@@ -1,0 +1,73 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using SkiaSharp;
+
+namespace Com.Tarnwell.Quillon.Resources
+{
+    /// <summary>The app's visual language: colours, type sizes, and the shape sprites every screen shares.</summary>
+    public static class Theme
+    {
+        public static readonly Color Brand = Color.FromHex("#007E3F");
+        public static readonly Color BrandDark = Color.FromHex("#00552A");
+        public static readonly Color Background = Color.FromHex("#F6F3EC");
+        public static readonly Color Surface = Color.FromHex("#FFFFFF");
+        public static readonly Color Text = Color.FromHex("#1F1F1F");
+        public static readonly Color SecondaryText = Color.FromHex("#6A6A6A");
+        public static readonly Color Divider = Color.FromHex("#E4DFD4");
+        public static readonly Color Error = Color.FromHex("#C62828");
+        public const float ScrimAlpha = 0.85f;
+
+        public const float TitleSize = 60, HeadingSize = 46, CardTitleSize = 40, BodySize = 34, CaptionSize = 28;
+        public const float BodyLineSpacing = 1.45f;
+        public const float CornerRadius = 28, IconButtonSize = 112, HeaderHeight = 168, ScreenMargin = 48, CardGap = 32;
+        public static readonly Vector2 ReferenceResolution = new(1080, 1920);
+
+        private static readonly Dictionary<(Host, string), Sprite> sprites = new();
+
+        /// <summary>A white rounded rectangle, nine-sliced: tint it with the image colour.</summary>
+        public static Sprite RoundedRect(float radius = CornerRadius) =>
+            Cached($"rounded{radius}", () => Shape(radius, margin: 0, blur: 0));
+
+        /// <summary>A white pill for text buttons of the given height.</summary>
+        public static Sprite Pill(float height = IconButtonSize) => RoundedRect(height / 2f);
+
+        /// <summary>A white disc for icon buttons.</summary>
+        public static Sprite Circle() => RoundedRect(IconButtonSize / 2f);
+
+        /// <summary>The soft card shadow (y 6, blur 18, black 18 %), sliced to sit under a rounded rectangle.</summary>
+        public static Sprite Shadow(float radius = CornerRadius) =>
+            Cached($"shadow{radius}", () => Shape(radius, margin: 18, blur: 9));
+
+        private static Sprite Cached(string key, Func<Sprite> make)
+        {
+            var host = Host.RequireCurrent();
+            lock (sprites)
+            {
+                if (sprites.TryGetValue((host, key), out var s) && s.Texture) return s;
+                s = make();
+                sprites[(host, key)] = s;
+                return s;
+            }
+        }
+
+        private static Sprite Shape(float radius, int margin, float blur)
+        {
+            int r = (int)MathF.Ceiling(radius);
+            int size = 2 * (r + margin) + 4;
+            var info = new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            using var bitmap = new SKBitmap(info);
+            using (var canvas = new SKCanvas(bitmap))
+            using (var paint = new SKPaint { IsAntialias = true, Color = blur > 0 ? new SKColor(0, 0, 0, 46) : SKColors.White })
+            {
+                canvas.Clear(SKColors.Transparent);
+                if (blur > 0) paint.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, blur);
+                canvas.DrawRoundRect(new SKRect(margin, margin, size - margin, size - margin), radius, radius, paint);
+            }
+            var pixels = bitmap.Bytes;
+            var tex = new Texture2D(size, size, pixels) { Name = "shape" };
+            float border = r + margin + 1;
+            return new Sprite(tex, border: new Vector4(border, border, border, border));
+        }
+    }
+}

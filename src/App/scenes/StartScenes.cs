@@ -1,0 +1,47 @@
+using System.Collections;
+using System.Numerics;
+using Com.Tarnwell.Quillon.Resources;
+using Engine;
+using Engine.Text;
+using Engine.UI;
+using Orv.Library.PageManage;
+
+namespace Com.Tarnwell.Quillon.Scenes
+{
+    /// <summary>The branded screen the first two scenes show while the app gets going.</summary>
+    public static class StartScreen
+    {
+        public static void Build(string caption, string nextScene)
+        {
+            UiFactory.MainCamera().BackgroundColor = Theme.BrandDark;
+            var canvas = UiFactory.Canvas("Canvas");
+            UiFactory.Fill(UiFactory.Stretch("Background", canvas), Theme.BrandDark);
+            var mark = UiFactory.Rect("Mark", canvas, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 160), new Vector2(240, 240));
+            UiFactory.Fill(mark, Theme.Brand, Theme.Circle());
+            UiFactory.Icon(UiFactory.Stretch("Icon", mark), "history", 150, Color.White);
+            UiFactory.Text(UiFactory.Rect("Name", canvas, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(0, 200)),
+                "Quillon\nพิพิธภัณฑ์ในมือคุณ", Theme.TitleSize, Color.White, weight: FontWeight.Bold);
+            UiFactory.Text(UiFactory.Rect("Caption", canvas, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(0, 80)),
+                caption, Theme.CaptionSize, Color.White.WithAlpha(0.8f));
+            var next = canvas.SceneObject.AddComponent<OpenNextScene>();
+            next.m_NextScene = nextScene;
+        }
+    }
+
+    /// <summary>Moves on from a start screen after a short pause: to a scene by name, or home.</summary>
+    public class OpenNextScene : Component
+    {
+        public const string HOME = "home";
+        public string m_NextScene;
+        public float waitSeconds = 0.5f;
+
+        protected override void OnFirstFrame() => StartRoutine(Next());
+
+        private IEnumerator Next()
+        {
+            yield return new WaitSeconds(waitSeconds);
+            if (m_NextScene == HOME) PageManager.GoHome();
+            else Host.Scenes.LoadAsync(m_NextScene);
+        }
+    }
+}

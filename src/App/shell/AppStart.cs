@@ -1,0 +1,19 @@
+using Com.Tarnwell.Quillon.Resources;
+using Com.Tarnwell.Quillon.Scenes;
+using Engine;
+
+namespace Com.Tarnwell.Quillon
+{
+    /// <summary>Puts the app into a host: resources, scenes, the long-lived services, then the first scene.</summary>
+    public static class AppStart
+    {
+        public static void Start(Host host)
+        {
+            BuiltInResources.Register(host.Resources);
+            SceneList.Register(host.Scenes);
+            var pageManager = SceneObject.Instantiate(host.Resources.Load<SceneObject>(BuiltInResources.PAGE_MANAGER_TEMPLATE));
+            pageManager.Name = "PageManager";
+            host.Scenes.Load(SceneList.PRELOAD);
+        }
+    }
+}

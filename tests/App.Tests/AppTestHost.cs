@@ -1,0 +1,54 @@
+using System.Numerics;
+using Com.Tarnwell.Quillon.Resources;
+using Engine;
+using Engine.Hosts;
+using Engine.UI;
+using Orv.Library;
+using Xunit;
+
+namespace App.Tests;
+
+/// <summary>App tests share the app's class-wide state, so they run one at a time.</summary>
+[CollectionDefinition("App", DisableParallelization = true)]
+public sealed class AppCollection { }
+
+/// <summary>A headless host with the app's built-in resources; disposing it tears down every object and the class-wide state with it.</summary>
+public sealed class AppTestHost : HeadlessHost
+{
+    public readonly List<(string text, LogType type)> Logs = new();
+
+    public AppTestHost()
+    {
+        RethrowExceptions = true;
+        TextureHolder.Textures.Clear();
+        BuiltInResources.Register(Resources);
+        Log.MessageReceived += (text, _, type) => Logs.Add((text, type));
+    }
+
+    /// <summary>A canvas at the reference resolution with a child panel of the given size at the centre.</summary>
+    public RectTransform Panel(string name, Vector2 size, Transform parent = null)
+    {
+        if (parent == null)
+        {
+            var canvas = new SceneObject("Canvas", null, isUi: true);
+            canvas.AddComponent<Canvas>();
+            parent = canvas.Transform;
+        }
+        var obj = SceneObject.CreateUi(name, parent);
+        obj.RectTransform.SizeDelta = size;
+        return obj.RectTransform;
+    }
+
+    /// <summary>Screen point of a rectangle's centre.</summary>
+    public static Vector2 CentreOf(RectTransform rt)
+    {
+        var c = rt.GetWorldCorners();
+        return (c[0] + c[2]) / 2;
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        TextureHolder.Textures.Clear();
+    }
+}
