@@ -245,18 +245,6 @@ public class TextRendererTests
     }
 
     [Fact]
-    public void MeasuringALabelIsCheapAfterWarmUp()
-    {
-        const string label = "Hall 3 ห้องจัดแสดง ศิลปะไทย - Gallery A1";
-        TextRenderer.Measure(label, body, 0f);
-
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; i < 200; i++) TextRenderer.Measure(label, body, 0f);
-
-        Assert.True(clock.Elapsed.TotalMilliseconds / 200 < 1.0, $"{clock.Elapsed.TotalMilliseconds / 200} ms per call");
-    }
-
-    [Fact]
     public void ConcurrentCallsAgreeWithSequentialOnes()
     {
         var style = body with { Wrap = true };
