@@ -32,8 +32,8 @@ namespace Com.Tarnwell.Quillon.Resources
         /// <summary>A white pill for text buttons of the given height.</summary>
         public static Sprite Pill(float height = IconButtonSize) => RoundedRect(height / 2f);
 
-        /// <summary>A white disc for icon buttons.</summary>
-        public static Sprite Circle() => RoundedRect(IconButtonSize / 2f);
+        /// <summary>A white disc of the given diameter.</summary>
+        public static Sprite Circle(float diameter) => RoundedRect(diameter / 2f);
 
         /// <summary>The soft card shadow (y 6, blur 18, black 18 %), sliced to sit under a rounded rectangle.</summary>
         public static Sprite Shadow(float radius = CornerRadius) =>

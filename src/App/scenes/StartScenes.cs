@@ -17,7 +17,7 @@ namespace Com.Tarnwell.Quillon.Scenes
             var canvas = UiFactory.Canvas("Canvas");
             UiFactory.Fill(UiFactory.Stretch("Background", canvas), Theme.BrandDark);
             var mark = UiFactory.Rect("Mark", canvas, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 160), new Vector2(240, 240));
-            UiFactory.Fill(mark, Theme.Brand, Theme.Circle());
+            UiFactory.Fill(mark, Theme.Brand, Theme.Circle(240));
             UiFactory.Icon(UiFactory.Stretch("Icon", mark), "history", 150, Color.White);
             UiFactory.Text(UiFactory.Rect("Name", canvas, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(0, 200)),
                 "Quillon\nพิพิธภัณฑ์ในมือคุณ", Theme.TitleSize, Color.White, weight: FontWeight.Bold);

@@ -79,14 +79,13 @@ namespace Com.Tarnwell.Quillon.Scenes
         /// <summary>A white card with the soft shadow beneath it.</summary>
         public static RectTransform Card(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
         {
+            // Children draw over their parent, so the shadow and the surface are the first two children.
             var rt = Rect(name, parent, anchorMin, anchorMax, pivot, position, size);
             var shadow = Stretch("Shadow", rt);
             shadow.OffsetMin = new Vector2(-18, -24);
             shadow.OffsetMax = new Vector2(18, 12);
-            var shadowImage = Fill(shadow, Color.White, Theme.Shadow());
-            shadowImage.RaycastTarget = false;
-            Fill(rt, Theme.Surface, Theme.RoundedRect());
-            shadow.SetAsFirstSibling();
+            Fill(shadow, Color.White, Theme.Shadow()).RaycastTarget = false;
+            Fill(Stretch("Surface", rt), Theme.Surface, Theme.RoundedRect());
             return rt;
         }
 
@@ -106,7 +105,7 @@ namespace Com.Tarnwell.Quillon.Scenes
         public static Button IconButton(string name, Transform parent, string icon, Vector2 anchor, Vector2 position, Color background, Color iconColor)
         {
             var rt = Rect(name, parent, anchor, anchor, new Vector2(0.5f, 0.5f), position, new Vector2(Theme.IconButtonSize, Theme.IconButtonSize));
-            var image = Fill(rt, background, Theme.Circle());
+            var image = Fill(rt, background, Theme.Circle(Theme.IconButtonSize));
             var button = rt.SceneObject.AddComponent<Button>();
             button.TargetGraphic = image;
             Icon(Stretch("Icon", rt), icon, 64, iconColor);
