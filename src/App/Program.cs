@@ -1,0 +1,42 @@
+using Com.Tarnwell.Quillon.Resources;
+using Engine.Hosts;
+
+namespace Com.Tarnwell.Quillon
+{
+    public static class Program
+    {
+        public static int Main(string[] args)
+        {
+            if (args.Contains("--help") || args.Contains("-h"))
+            {
+                Console.WriteLine(AppSettings.Usage);
+                return 0;
+            }
+            AppSettings settings;
+            try
+            {
+                settings = AppSettings.Load(args);
+            }
+            catch (Exception ex) when (ex is ArgumentException or FormatException or InvalidOperationException or FileNotFoundException or InvalidDataException)
+            {
+                Console.Error.WriteLine($"Settings: {ex.Message}");
+                Console.Error.WriteLine(AppSettings.Usage);
+                return 2;
+            }
+            bool route = settings.Demo || settings.Route != null;
+            var options = new WindowOptions
+            {
+                Width = settings.WindowWidth,
+                Height = settings.WindowHeight,
+                Title = "Quillon",
+                RoutePath = settings.Route,
+                RouteText = settings.Demo ? DemoRoute.Text : null,
+                ScreenshotDir = route ? Path.GetFullPath(settings.Screenshots ?? "screenshots") : null,
+            };
+            using var host = new WindowHost(options);
+            Directory.CreateDirectory(settings.DataFolder);
+            host.Log.OpenFile(Path.Combine(settings.DataFolder, "Player.log"));
+            return host.Run(AppStart.Start);
+        }
+    }
+}
