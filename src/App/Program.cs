@@ -1,5 +1,6 @@
 using Com.Tarnwell.Quillon.Resources;
 using Engine.Hosts;
+using Orv.Library;
 
 namespace Com.Tarnwell.Quillon
 {
@@ -33,8 +34,17 @@ namespace Com.Tarnwell.Quillon
                 RouteText = settings.Demo ? DemoRoute.Text : null,
                 ScreenshotDir = route ? Path.GetFullPath(settings.Screenshots ?? "screenshots") : null,
             };
+            try
+            {
+                Directory.CreateDirectory(settings.DataFolder);
+                SaveSystem.Configure(settings.DataFolder, settings.Configuration["SaveFile:Key"]);
+            }
+            catch (Exception ex) when (ex is ArgumentException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Settings: {ex.Message}");
+                return 2;
+            }
             using var host = new WindowHost(options);
-            Directory.CreateDirectory(settings.DataFolder);
             host.Log.OpenFile(Path.Combine(settings.DataFolder, "Player.log"));
             return host.Run(AppStart.Start);
         }
