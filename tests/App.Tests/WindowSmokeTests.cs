@@ -1,0 +1,49 @@
+using System.Diagnostics;
+using Xunit;
+
+namespace App.Tests;
+
+/// <summary>Runs the real app in its window under Xvfb through the demo route.</summary>
+public sealed class WindowSmokeTests
+{
+    private static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Quillon.slnx"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new DirectoryNotFoundException("Quillon.slnx not found above the test folder.");
+    }
+
+    [Fact]
+    public void The_demo_route_runs_in_the_window_and_writes_every_screenshot()
+    {
+        var app = Path.Combine(AppContext.BaseDirectory, "Quillon.dll");
+        Assert.True(File.Exists(app), $"{app} is missing");
+        var work = Directory.CreateTempSubdirectory("quillon-smoke-").FullName;
+        try
+        {
+            var shots = Path.Combine(work, "shots");
+            var start = new ProcessStartInfo("xvfb-run")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                WorkingDirectory = RepoRoot(),
+            };
+            foreach (var arg in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", app, "--demo", "--screenshots", shots, "--data", Path.Combine(work, "data") })
+                start.ArgumentList.Add(arg);
+            using var process = Process.Start(start)!;
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            Assert.True(process.WaitForExit(120_000), "the demo route did not finish within two minutes");
+            Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{output.Result}\n{errors.Result}");
+            var pngs = Directory.GetFiles(shots, "*.png").Select(Path.GetFileName).Order().ToArray();
+            Assert.Equal(9, pngs.Length);
+            Assert.Equal("01-start.png", pngs[0]);
+            Assert.Equal("09-home-again.png", pngs[^1]);
+            Assert.True(File.Exists(Path.Combine(work, "data", "Player.log")));
+        }
+        finally
+        {
+            Directory.Delete(work, true);
+        }
+    }
+}
