@@ -86,7 +86,15 @@ internal static class Cloner
             }
         }
         var type = value.GetType();
-        if (type.IsValueType || typeof(Delegate).IsAssignableFrom(type)) return type.IsValueType ? value : null;
+        if (type.IsValueType)
+        {
+            if (!HoldsReferences(type)) return value;
+            // The boxed value is already a copy; remap the references it carries.
+            foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+                f.SetValue(value, Remap(f.GetValue(value), f.FieldType, map));
+            return value;
+        }
+        if (typeof(Delegate).IsAssignableFrom(type)) return null;
         if (type.IsDefined(typeof(SerializableAttribute), false) && type.GetConstructor(Type.EmptyTypes) != null)
         {
             var copy = Activator.CreateInstance(type);
@@ -94,6 +102,24 @@ internal static class Cloner
             return copy;
         }
         return value;
+    }
+
+    private static readonly Dictionary<Type, bool> holdsReferences = new();
+
+    /// <summary>Whether a struct has reference fields (directly or in nested structs); plain maths types do not.</summary>
+    private static bool HoldsReferences(Type type)
+    {
+        if (type.IsPrimitive || type.IsEnum) return false;
+        lock (holdsReferences)
+        {
+            if (holdsReferences.TryGetValue(type, out var known)) return known;
+            holdsReferences[type] = false; // guards recursive layouts while computing
+            bool any = false;
+            foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+                if (!f.FieldType.IsValueType || HoldsReferences(f.FieldType)) { any = true; break; }
+            holdsReferences[type] = any;
+            return any;
+        }
     }
 
     private static FieldInfo[] FieldsOf(Type type)

@@ -93,12 +93,14 @@ public class Host : IDisposable
 
     private void RunFrame(float deltaSeconds)
     {
+        // Only what exists before the frame begins takes part in it: components created by input
+        // handlers or a scene activation in this frame start on the next one.
+        Lifecycle.MergeRegistrations();
         Clock.Advance(deltaSeconds);
         Input.BeginFrame();
         Gestures.Update();
         Ui.ProcessPointers();
         Scenes.ProcessLoads();
-        Lifecycle.MergeRegistrations();
         Lifecycle.RunFirstFrames();
         Lifecycle.RunUpdates();
         Routines.RunWaiting();

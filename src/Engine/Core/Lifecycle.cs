@@ -29,7 +29,8 @@ internal sealed class Lifecycle
     {
         if (suspended > 0 || !c.SceneObject.activeInHierarchy) return;
         Create(c);
-        if (c.Enabled && !c.IsDestroyed && c.SceneObject.activeInHierarchy) Enable(c);
+        // OnCreate may already have enabled it (by toggling Enabled).
+        if (c.Enabled && !c.enabledCalled && !c.IsDestroyed && c.SceneObject.activeInHierarchy) Enable(c);
     }
 
     /// <summary>Runs the callbacks an assembled tree has missed: create, then enable, object by object.</summary>

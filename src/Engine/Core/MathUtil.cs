@@ -26,26 +26,38 @@ public static class MathUtil
 
     public static Vector3 ToEulerDegrees(Quaternion q)
     {
-        var m = Matrix4x4.CreateFromQuaternion(q);
-        float sinX = Math.Clamp(-m.M32, -1f, 1f);
-        float x = MathF.Asin(sinX);
-        float y, z;
-        if (MathF.Abs(sinX) < 0.9999f)
+        // Worked in double from the quaternion itself: near straight up or down the angles are
+        // ill-conditioned, and float matrix entries would lose a visible part of the rotation.
+        double n = Math.Sqrt((double)q.X * q.X + (double)q.Y * q.Y + (double)q.Z * q.Z + (double)q.W * q.W);
+        if (n == 0) return Vector3.Zero;
+        double x = q.X / n, y = q.Y / n, z = q.Z / n, w = q.W / n;
+        // Entries of the rotation matrix (row-vector layout, as Matrix4x4.CreateFromQuaternion).
+        double m11 = 1 - 2 * (y * y + z * z), m12 = 2 * (x * y + z * w), m13 = 2 * (x * z - y * w);
+        double m22 = 1 - 2 * (x * x + z * z);
+        double m31 = 2 * (x * z + y * w), m32 = 2 * (y * z - x * w), m33 = 1 - 2 * (x * x + y * y);
+        double sinX = Math.Clamp(-m32, -1.0, 1.0);
+        double cosX = Math.Sqrt(m12 * m12 + m22 * m22);
+        double pitch = Math.Atan2(sinX, cosX), yaw, roll;
+        if (cosX > 1e-9)
         {
-            y = MathF.Atan2(m.M31, m.M33);
-            z = MathF.Atan2(m.M12, m.M22);
+            yaw = Math.Atan2(m31, m33);
+            roll = Math.Atan2(m12, m22);
         }
         else
         {
-            y = MathF.Atan2(-m.M13, m.M11);
-            z = 0;
+            // Straight up or down: yaw and roll turn about the same axis, so roll is folded into yaw.
+            yaw = Math.Atan2(-m13, m11);
+            roll = 0;
         }
-        return new Vector3(Wrap(x * Rad2Deg), Wrap(y * Rad2Deg), Wrap(z * Rad2Deg));
+        const double toDeg = 180.0 / Math.PI;
+        return new Vector3(Wrap((float)(pitch * toDeg)), Wrap((float)(yaw * toDeg)), Wrap((float)(roll * toDeg)));
     }
 
     private static float Wrap(float deg)
     {
         deg %= 360f;
-        return deg < 0 ? deg + 360f : deg;
+        if (deg < 0) deg += 360f;
+        // A tiny negative angle rounds up to 360 in float; keep the result in [0, 360).
+        return deg >= 360f ? 0f : deg;
     }
 }

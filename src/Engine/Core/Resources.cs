@@ -11,7 +11,7 @@ public sealed class ResourceStore
 
     public void Register(string path, Func<object> factory) => factories[path] = factory;
 
-    /// <summary>The resource at the path when it is a T; null (and a warning) otherwise.</summary>
+    /// <summary>The resource at the path when it is a T; null otherwise.</summary>
     public T Load<T>(string path) where T : class
     {
         if (!loaded.TryGetValue(path, out var value))

@@ -77,6 +77,8 @@ public sealed class Routine : IRoutineWait
             }
             catch (Exception ex)
             {
+                // Ended before reporting: when the report rethrows, the routine must not be left half-run.
+                owner.Host.Routines.Finish(this);
                 owner.Host.ReportException(ex, owner);
                 return null;
             }
@@ -176,18 +178,29 @@ internal sealed class RoutineScheduler
         double now = host.Clock.TimeAsDouble;
         var snapshot = waiting.ToArray();
         waiting.Clear();
-        foreach (var r in snapshot)
+        int i = 0;
+        try
         {
-            if (r.IsFinished) continue;
-            bool ready = r.waitFrame < frame && r.waitKind switch
+            for (; i < snapshot.Length; i++)
             {
-                Routine.WaitKind.Seconds => now >= r.waitUntilTime - 1e-6,
-                Routine.WaitKind.Condition => !CheckCondition(r),
-                _ => true,
-            };
-            if (r.IsFinished) continue;
-            if (ready) Resume(r);
-            else waiting.Add(r);
+                var r = snapshot[i];
+                if (r.IsFinished) continue;
+                bool ready = r.waitFrame < frame && r.waitKind switch
+                {
+                    Routine.WaitKind.Seconds => now >= r.waitUntilTime - 1e-6,
+                    Routine.WaitKind.Condition => !CheckCondition(r),
+                    _ => true,
+                };
+                if (r.IsFinished) continue;
+                if (ready) Resume(r);
+                else waiting.Add(r);
+            }
+        }
+        finally
+        {
+            // An exception let through (tests rethrow) must not lose the routines not yet visited.
+            for (i++; i < snapshot.Length; i++)
+                if (!snapshot[i].IsFinished) waiting.Add(snapshot[i]);
         }
     }
 
@@ -199,8 +212,8 @@ internal sealed class RoutineScheduler
         }
         catch (Exception ex)
         {
-            host.ReportException(ex, r.owner);
             Finish(r);
+            host.ReportException(ex, r.owner);
             return true;
         }
     }
@@ -211,8 +224,17 @@ internal sealed class RoutineScheduler
         if (endOfFrame.Count == 0) return;
         var snapshot = endOfFrame.ToArray();
         endOfFrame.Clear();
-        foreach (var r in snapshot)
-            if (!r.IsFinished) Resume(r);
+        int i = 0;
+        try
+        {
+            for (; i < snapshot.Length; i++)
+                if (!snapshot[i].IsFinished) Resume(snapshot[i]);
+        }
+        finally
+        {
+            for (i++; i < snapshot.Length; i++)
+                if (!snapshot[i].IsFinished) endOfFrame.Add(snapshot[i]);
+        }
     }
 
     private void Resume(Routine r)

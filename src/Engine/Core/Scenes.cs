@@ -147,6 +147,9 @@ public sealed class SceneManager
         }
         active = scene;
         scene.IsLoaded = true;
+        // The builder may also have added to persistent objects; catching up is a no-op for what already ran.
+        foreach (var root in persistent.roots.ToArray())
+            host.Lifecycle.CatchUp(root);
         foreach (var root in scene.roots.ToArray())
             host.Lifecycle.CatchUp(root);
         try

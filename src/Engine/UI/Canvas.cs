@@ -33,6 +33,16 @@ public sealed class Canvas : Component
         rt.AnchoredPosition = center;
         rt.LocalScale = new Vector3(scale, scale, 1);
     }
+
+    /// <summary>A canvas that became nested gives up the screen size and scale it took as a root.</summary>
+    internal void ReleaseScreenFit()
+    {
+        var rt = RectTransform;
+        if (rt?.rootSize == null) return;
+        rt.rootSize = null;
+        rt.LocalScale = Vector3.One;
+        ScaleFactor = 1f;
+    }
 }
 
 /// <summary>Scales a canvas so a reference resolution fills the screen, matching width, height or between.</summary>

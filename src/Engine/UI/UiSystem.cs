@@ -40,7 +40,12 @@ public sealed class UiSystem
     private void SortAndFit()
     {
         canvases.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.registration.CompareTo(b.registration));
-        foreach (var c in canvases) c.FitToScreen();
+        // Only root canvases take the screen; a nested one is laid out by its parent like any rectangle.
+        foreach (var c in canvases)
+        {
+            if (IsRootCanvas(c)) c.FitToScreen();
+            else c.ReleaseScreenFit();
+        }
     }
 
     private static bool IsRootCanvas(Canvas c)
