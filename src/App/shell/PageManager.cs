@@ -183,7 +183,7 @@ namespace Orv.Library.PageManage
 
             m_FullScreenColor = new Color(1, 1, 1, 1);
             m_FullScreenRect = new Rect(0, 0, Host.Screen.Width, Host.Screen.Height);
-            m_FullScreenTex = CaptureScreen();
+            m_FullScreenTex = Host.CaptureScreen();
             yield return WaitForEndOfFrame.Instance;
 
             var load = Host.Scenes.LoadAsync(sceneName);
@@ -217,12 +217,6 @@ namespace Orv.Library.PageManage
                 fadeSpeed = MathUtil.MoveTowards(fadeSpeed, m_FadeSpeed, Time.DeltaTime * m_FadeSpeed);
                 yield return null;
             }
-        }
-
-        private Texture2D CaptureScreen()
-        {
-            var pixels = Host.Renderer.CaptureScreen(out int width, out int height);
-            return new Texture2D(width, height, pixels) { Name = "Page Snapshot" };
         }
 
         // ---- back ----

@@ -122,6 +122,13 @@ public class Host : IDisposable
         AfterRender?.Invoke();
     }
 
+    /// <summary>What has been drawn so far this frame, as a new texture (call after rendering, e.g. at the end of the frame).</summary>
+    public Texture2D CaptureScreen()
+    {
+        var pixels = Renderer.CaptureScreen(out int width, out int height);
+        return new Texture2D(width, height, pixels, this) { Name = "Screen Capture" };
+    }
+
     internal void ReportException(Exception ex, Component where)
     {
         if (RethrowExceptions) ExceptionDispatchInfo.Capture(ex).Throw();
