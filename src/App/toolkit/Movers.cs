@@ -4,38 +4,43 @@ using Engine;
 
 namespace Orv.ZUZore.Animation
 {
-    /// <summary>Slides the object from an offset back to where it was; removes itself when done or disabled.</summary>
-    public class MoverIn : Component
+    /// <summary>Moves the object along an offset by eased progress, on the engine host; removes itself when done or disabled.</summary>
+    public abstract class Mover : Component
     {
-        /// <summary>Duration until started; then the progress, running from 1 down to 0.</summary>
+        /// <summary>Duration until started; then the progress.</summary>
         public float moveTime;
         public Vector3 deltaPosition;
         private Vector3 mStartPosition;
         private float mSpeed;
         private bool mRemoved;
 
+        /// <summary>Progress at the start and at the end of the move.</summary>
+        protected abstract float From { get; }
+        protected abstract float To { get; }
+
         protected override void OnFirstFrame()
         {
             mStartPosition = Transform.LocalPosition;
-            Transform.LocalPosition = mStartPosition + deltaPosition;
+            Transform.LocalPosition = mStartPosition + deltaPosition * From;
             mSpeed = 1f / moveTime;
-            moveTime = 1f;
+            moveTime = From;
             var engine = UItility.ENGINE;
             if (engine) engine.StartRoutine(Move());
         }
 
         private IEnumerator Move()
         {
-            while (moveTime > 0f)
+            // Compared by direction, not equality, so a NaN step (zero time and zero duration) still ends.
+            while (To > From ? moveTime < To : moveTime > To)
             {
                 if (!this || mRemoved) yield break;
                 float b = Ease.InQuad(moveTime);
-                moveTime = MathUtil.MoveTowards(moveTime, 0f, Time.DeltaTime * mSpeed);
+                moveTime = MathUtil.MoveTowards(moveTime, To, Time.DeltaTime * mSpeed);
                 Transform.LocalPosition = mStartPosition + deltaPosition * b;
                 yield return null;
             }
             if (!this || mRemoved) yield break;
-            Transform.LocalPosition = mStartPosition;
+            Transform.LocalPosition = mStartPosition + deltaPosition * To;
             Destroy(this);
         }
 
@@ -46,44 +51,17 @@ namespace Orv.ZUZore.Animation
         }
     }
 
-    /// <summary>Slides the object by an offset and leaves it there; removes itself when done or disabled.</summary>
-    public class MoverOut : Component
+    /// <summary>Slides the object from an offset back to where it was (progress 1 down to 0).</summary>
+    public class MoverIn : Mover
     {
-        /// <summary>Duration until started; then the progress, running from 0 up to 1.</summary>
-        public float moveTime;
-        public Vector3 deltaPosition;
-        private Vector3 mStartPosition;
-        private float mSpeed;
-        private bool mRemoved;
+        protected override float From => 1f;
+        protected override float To => 0f;
+    }
 
-        protected override void OnFirstFrame()
-        {
-            mStartPosition = Transform.LocalPosition;
-            mSpeed = 1f / moveTime;
-            moveTime = 0f;
-            var engine = UItility.ENGINE;
-            if (engine) engine.StartRoutine(Move());
-        }
-
-        private IEnumerator Move()
-        {
-            while (moveTime < 1f)
-            {
-                if (!this || mRemoved) yield break;
-                float b = Ease.InQuad(moveTime);
-                moveTime = MathUtil.MoveTowards(moveTime, 1f, Time.DeltaTime * mSpeed);
-                Transform.LocalPosition = mStartPosition + deltaPosition * b;
-                yield return null;
-            }
-            if (!this || mRemoved) yield break;
-            Transform.LocalPosition = mStartPosition + deltaPosition;
-            Destroy(this);
-        }
-
-        protected override void OnDisable()
-        {
-            mRemoved = true;
-            Destroy(this);
-        }
+    /// <summary>Slides the object by an offset and leaves it there (progress 0 up to 1).</summary>
+    public class MoverOut : Mover
+    {
+        protected override float From => 0f;
+        protected override float To => 1f;
     }
 }
