@@ -14,7 +14,7 @@ public sealed class WindowSmokeTests
     }
 
     [Fact]
-    public void The_demo_route_runs_in_the_window_and_writes_every_screenshot()
+    public async Task The_demo_route_runs_in_the_window_and_writes_every_screenshot()
     {
         var app = Path.Combine(AppContext.BaseDirectory, "Quillon.dll");
         Assert.True(File.Exists(app), $"{app} is missing");
@@ -33,8 +33,9 @@ public sealed class WindowSmokeTests
             using var process = Process.Start(start)!;
             var output = process.StandardOutput.ReadToEndAsync();
             var errors = process.StandardError.ReadToEndAsync();
-            Assert.True(process.WaitForExit(120_000), "the demo route did not finish within two minutes");
-            Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{output.Result}\n{errors.Result}");
+            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+            await process.WaitForExitAsync(limit.Token);
+            Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{await output}\n{await errors}");
             var pngs = Directory.GetFiles(shots, "*.png").Select(Path.GetFileName).Order().ToArray();
             Assert.Equal(9, pngs.Length);
             Assert.Equal("01-start.png", pngs[0]);
