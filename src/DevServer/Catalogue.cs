@@ -1,0 +1,179 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Quillon.DevServer;
+
+/// <summary>
+/// The folder the server answers from: home.json, panoramas/ID.json, assets/ID.json and the
+/// files under files/. Records are read on every request so a generator can rewrite the folder
+/// while the server runs.
+/// </summary>
+internal sealed class Catalogue
+{
+    public const string HomeFile = "home.json";
+    public const string PanoramaFolder = "panoramas";
+    public const string AssetFolder = "assets";
+    public const string FileFolder = "files";
+    public const string BasePlaceholder = "{base}";
+
+    readonly string root;
+
+    public Catalogue(string folder)
+    {
+        root = Path.GetFullPath(folder);
+    }
+
+    public string Root => root;
+
+    public static string DefaultFolder =>
+        Path.Combine(Path.GetDirectoryName(typeof(Catalogue).Assembly.Location) ?? AppContext.BaseDirectory, "catalogue");
+
+    public CatalogueRead ReadHome(string baseUrl) => ReadRecord(Path.Combine(root, HomeFile), baseUrl);
+
+    public CatalogueRead ReadPanorama(string id, string baseUrl) => ReadById(PanoramaFolder, id, baseUrl);
+
+    public CatalogueRead ReadAsset(string id, string baseUrl) => ReadById(AssetFolder, id, baseUrl);
+
+    CatalogueRead ReadById(string folder, string id, string baseUrl)
+    {
+        if (!PlainName.IsValid(id))
+            return CatalogueRead.Invalid;
+        string path = Path.Combine(root, folder, id + ".json");
+        if (!IsInside(path))
+            return CatalogueRead.Invalid;
+        return ReadRecord(path, baseUrl);
+    }
+
+    CatalogueRead ReadRecord(string path, string baseUrl)
+    {
+        if (!File.Exists(path) || !IsInside(ResolveLinks(path)))
+            return CatalogueRead.Missing;
+        JsonNode node;
+        try
+        {
+            node = JsonNode.Parse(File.ReadAllBytes(path), documentOptions: new JsonDocumentOptions
+            {
+                CommentHandling = JsonCommentHandling.Skip,
+                AllowTrailingCommas = true,
+            });
+        }
+        catch (JsonException e)
+        {
+            return CatalogueRead.Broken(Path.GetRelativePath(root, path) + ": " + e.Message);
+        }
+        catch (IOException e)
+        {
+            return CatalogueRead.Broken(Path.GetRelativePath(root, path) + ": " + e.Message);
+        }
+        AbsolutiseUrls(node, baseUrl);
+        return CatalogueRead.Found(node);
+    }
+
+    /// <summary>
+    /// The file a /files/... request path names, or null. Each segment must be a plain name, and
+    /// the result (links followed) must stay inside files/.
+    /// </summary>
+    public FileInfo ResolveFile(string relativePath)
+    {
+        if (string.IsNullOrEmpty(relativePath))
+            return null;
+        string[] segments = relativePath.Split('/');
+        foreach (string segment in segments)
+            if (!PlainName.IsValid(segment))
+                return null;
+        string filesRoot = Path.Combine(root, FileFolder);
+        string path = Path.GetFullPath(Path.Combine([filesRoot, .. segments]));
+        if (!IsUnder(path, filesRoot))
+            return null;
+        var info = new FileInfo(path);
+        if (!info.Exists || !IsUnder(ResolveLinks(path), filesRoot))
+            return null;
+        return info;
+    }
+
+    bool IsInside(string path) => IsUnder(Path.GetFullPath(path), root);
+
+    static bool IsUnder(string fullPath, string folder)
+    {
+        string prefix = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
+        return fullPath.StartsWith(prefix, StringComparison.Ordinal);
+    }
+
+    // A link inside the catalogue must not lead outside it.
+    static string ResolveLinks(string path)
+    {
+        try
+        {
+            var target = File.ResolveLinkTarget(path, returnFinalTarget: true);
+            return target == null ? Path.GetFullPath(path) : Path.GetFullPath(target.FullName);
+        }
+        catch (IOException)
+        {
+            return Path.GetFullPath(path);
+        }
+    }
+
+    /// <summary>
+    /// Rewrites every "url" string in a record: "{base}/x" and "x" (relative) become absolute
+    /// under baseUrl; absolute http(s) URLs are kept.
+    /// </summary>
+    internal static void AbsolutiseUrls(JsonNode node, string baseUrl)
+    {
+        switch (node)
+        {
+            case JsonObject obj:
+                foreach (var (key, value) in obj.ToList())
+                {
+                    if (key == "url" && value is JsonValue v && v.TryGetValue(out string url))
+                        obj[key] = MakeAbsolute(url, baseUrl);
+                    else if (value != null)
+                        AbsolutiseUrls(value, baseUrl);
+                }
+                break;
+            case JsonArray array:
+                foreach (var item in array)
+                    if (item != null)
+                        AbsolutiseUrls(item, baseUrl);
+                break;
+        }
+    }
+
+    internal static string MakeAbsolute(string url, string baseUrl)
+    {
+        string trimmedBase = baseUrl.TrimEnd('/');
+        if (url.StartsWith(BasePlaceholder, StringComparison.Ordinal))
+            return trimmedBase + "/" + url[BasePlaceholder.Length..].TrimStart('/');
+        if (Uri.TryCreate(url, UriKind.Absolute, out var absolute)
+            && (absolute.Scheme == Uri.UriSchemeHttp || absolute.Scheme == Uri.UriSchemeHttps))
+            return url;
+        return trimmedBase + "/" + url.TrimStart('/');
+    }
+}
+
+internal enum CatalogueReadKind { Found, Missing, Invalid, Broken }
+
+internal readonly record struct CatalogueRead(CatalogueReadKind Kind, JsonNode Data, string Problem)
+{
+    public static CatalogueRead Found(JsonNode data) => new(CatalogueReadKind.Found, data, null);
+    public static CatalogueRead Broken(string problem) => new(CatalogueReadKind.Broken, null, problem);
+    public static readonly CatalogueRead Missing = new(CatalogueReadKind.Missing, null, null);
+    public static readonly CatalogueRead Invalid = new(CatalogueReadKind.Invalid, null, null);
+}
+
+/// <summary>Ids and file name segments: ASCII letters, digits, '-', '_' and inner '.'s.</summary>
+internal static class PlainName
+{
+    public const int MaxLength = 128;
+
+    public static bool IsValid(string name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length > MaxLength)
+            return false;
+        if (name[0] == '.' || name[^1] == '.' || name.Contains("..", StringComparison.Ordinal))
+            return false;
+        foreach (char c in name)
+            if (!(char.IsAsciiLetterOrDigit(c) || c == '-' || c == '_' || c == '.'))
+                return false;
+        return true;
+    }
+}
