@@ -1,6 +1,7 @@
 using Com.Tarnwell.Quillon.Resources;
 using Engine.Hosts;
 using Orv.Library;
+using Quillon.DevServer;
 
 namespace Com.Tarnwell.Quillon
 {
@@ -44,9 +45,21 @@ namespace Com.Tarnwell.Quillon
                 Console.Error.WriteLine($"Settings: {ex.Message}");
                 return 2;
             }
+            IRunningDevServer devServer;
+            try
+            {
+                devServer = MuseumApiConnection.ConnectAsync(settings).GetAwaiter().GetResult();
+            }
+            catch (Exception ex) when (ex is ArgumentException or IOException or InvalidOperationException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Museum API: {ex.Message}");
+                return 2;
+            }
             using var host = new WindowHost(options);
             host.Log.OpenFile(Path.Combine(settings.DataFolder, "Player.log"));
-            return host.Run(AppStart.Start);
+            int exitCode = host.Run(AppStart.Start);
+            devServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            return exitCode;
         }
     }
 }

@@ -46,6 +46,34 @@ public sealed class AppTestHost : HeadlessHost
         return (c[0] + c[2]) / 2;
     }
 
+    /// <summary>
+    /// Steps frames until the condition holds (checked before each frame) or the wall-clock limit passes;
+    /// for real transfers, which take real time while a headless frame takes microseconds.
+    /// </summary>
+    public int StepUntilWithin(Func<bool> condition, string description, double seconds = 10)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int frames = 0; ; frames++)
+        {
+            if (condition()) return frames;
+            if (clock.Elapsed.TotalSeconds > seconds)
+                throw new FrameBudgetExceededException($"Still waiting after {clock.Elapsed.TotalSeconds:0.#} s of wall-clock time ({frames} frames): {description}");
+            Step();
+            Thread.Yield();
+        }
+    }
+
+    /// <summary>Steps frames for the given wall-clock time (to show that something does not happen).</summary>
+    public void StepFor(double seconds)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            Step();
+            Thread.Yield();
+        }
+    }
+
     public override void Dispose()
     {
         base.Dispose();

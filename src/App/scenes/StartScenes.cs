@@ -4,6 +4,8 @@ using Com.Tarnwell.Quillon.Resources;
 using Engine;
 using Engine.Text;
 using Engine.UI;
+using Com.Tarnwell.Quillon.Network;
+using Com.Tarnwell.Quillon.Network.Data;
 using Orv.Library.PageManage;
 
 namespace Com.Tarnwell.Quillon.Scenes
@@ -11,7 +13,7 @@ namespace Com.Tarnwell.Quillon.Scenes
     /// <summary>The branded screen the first two scenes show while the app gets going.</summary>
     public static class StartScreen
     {
-        public static void Build(string caption, string nextScene)
+        public static void Build(string caption, string nextScene, bool requestHome = false)
         {
             UiFactory.MainCamera().BackgroundColor = Theme.BrandDark;
             var canvas = UiFactory.Canvas("Canvas");
@@ -23,8 +25,34 @@ namespace Com.Tarnwell.Quillon.Scenes
                 "Quillon\nพิพิธภัณฑ์ในมือคุณ", Theme.TitleSize, Color.White, weight: FontWeight.Bold);
             UiFactory.Text(UiFactory.Rect("Caption", canvas, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(0, 80)),
                 caption, Theme.CaptionSize, Color.White.WithAlpha(0.8f));
+            if (requestHome) canvas.SceneObject.AddComponent<HomeRequestCheck>();
             var next = canvas.SceneObject.AddComponent<OpenNextScene>();
             next.m_NextScene = nextScene;
+        }
+    }
+
+    /// <summary>Asks the museum API for the home data once, and logs what came back.</summary>
+    public class HomeRequestCheck : Component
+    {
+        public bool IsAnswered { get; private set; }
+
+        protected override void OnFirstFrame()
+        {
+            Log.Info("=> Requesting the home data: " + APIConnector.API_GET_HOME);
+            APIConnector.Request(APIConnector.API_GET_HOME, APIConnector.GetDefaultRequestParameters(), OnAnswer);
+        }
+
+        private void OnAnswer(bool isError, ResponseBody body)
+        {
+            IsAnswered = true;
+            var answer = isError ? null : APIConnector.ParseResponse<HomeData>(body);
+            if (answer == null || !answer.Success)
+            {
+                Log.Warning("=> Home data unavailable: the lists stay empty.");
+                return;
+            }
+            var home = answer.data;
+            Log.Info($"=> Home data: {home.museums.Count} museums, {home.artifacts.Count} artifacts, {home.sites.Count} sites, {home.livingarts.Count} living arts");
         }
     }
 
@@ -40,6 +68,8 @@ namespace Com.Tarnwell.Quillon.Scenes
         private IEnumerator Next()
         {
             yield return new WaitSeconds(waitSeconds);
+            var check = GetComponent<HomeRequestCheck>();
+            if (check != null) yield return new WaitUntil(() => check.IsAnswered);
             if (m_NextScene == HOME) PageManager.GoHome();
             else Host.Scenes.LoadAsync(m_NextScene);
         }

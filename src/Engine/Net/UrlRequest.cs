@@ -23,6 +23,8 @@ public sealed class UrlRequest : IDisposable
     private long expectedBytes = -1;
     private byte[] body;
     private bool started;
+    private bool disposed;
+    private const int InitialBufferLimit = 16 * 1024 * 1024;
 
     private UrlRequest(Host host, string url, string method, List<KeyValuePair<string, string>> form)
     {
@@ -90,7 +92,9 @@ public sealed class UrlRequest : IDisposable
             if (form != null) message.Content = new FormUrlEncodedContent(form);
             using var response = await HttpClients.Shared.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
             code = (long)response.StatusCode;
-            if (response.Content.Headers.ContentLength is long length) Interlocked.Exchange(ref expectedBytes, length);
+            // 204, 205 and 304 answers (and answers to HEAD) carry no body whatever their Content-Length says.
+            bool hasBody = Method != "HEAD" && code is not (204 or 205 or 304);
+            if (hasBody && response.Content.Headers.ContentLength is long length) Interlocked.Exchange(ref expectedBytes, length);
             received = await ReadBodyAsync(response).ConfigureAwait(false);
             if (response.IsSuccessStatusCode || code < 400)
             {
@@ -108,11 +112,13 @@ public sealed class UrlRequest : IDisposable
             result = UrlRequestResult.Aborted;
             error = "Request aborted";
         }
-        catch (Exception ex) when (ex is HttpRequestException or IOException or OperationCanceledException or InvalidOperationException or UriFormatException or NotSupportedException)
+        catch (Exception ex)
         {
+            // Whatever went wrong, the request must still end: a routine polling IsDone would otherwise wait forever.
             result = UrlRequestResult.ConnectionError;
             code = 0;
             error = ex is OperationCanceledException ? "Request timeout" : DescribeFailure(ex);
+            received = null;
         }
         host.Context.Enqueue(() => Complete(result, code, error, received));
     }
@@ -121,7 +127,8 @@ public sealed class UrlRequest : IDisposable
     {
         long expected = Interlocked.Read(ref expectedBytes);
         await using var stream = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
-        using var buffer = expected > 0 && expected < int.MaxValue ? new MemoryStream((int)expected) : new MemoryStream();
+        // The announced length only sizes the first buffer, up to a limit: a server's word is no reason to reserve gigabytes.
+        using var buffer = expected > 0 ? new MemoryStream((int)Math.Min(expected, InitialBufferLimit)) : new MemoryStream();
         var chunk = new byte[81920];
         int read;
         while ((read = await stream.ReadAsync(chunk, cancel.Token).ConfigureAwait(false)) > 0)
@@ -145,13 +152,15 @@ public sealed class UrlRequest : IDisposable
         Result = result;
         ResponseCode = code;
         Error = error;
-        body = received;
+        // A request released before its answer arrived keeps no body.
+        body = disposed ? null : received;
         IsDone = true;
     }
 
     /// <summary>Releases the body and stops a transfer still running.</summary>
     public void Dispose()
     {
+        disposed = true;
         if (!IsDone) cancel.Cancel();
         body = null;
     }

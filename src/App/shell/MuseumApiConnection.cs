@@ -1,0 +1,39 @@
+using Com.Tarnwell.Quillon.Network;
+using Engine.Net;
+using Quillon.DevServer;
+
+namespace Com.Tarnwell.Quillon
+{
+    /// <summary>
+    /// Points the museum API client at its host. With no host configured, the development server
+    /// starts in this process on a free loopback port and its certificate is trusted by its hash.
+    /// </summary>
+    public static class MuseumApiConnection
+    {
+        /// <summary>Returns the embedded server to stop at exit, or null when a configured host is used.</summary>
+        public static async Task<IRunningDevServer> ConnectAsync(AppSettings settings)
+        {
+            var config = settings.Configuration;
+            string secret = config["MuseumApi:Secret"];
+            string host = config["MuseumApi:Host"];
+            PinConfiguredCertificate(config["MuseumApi:CertificateSha256"], config["MuseumApi:CertificateFile"]);
+            if (!string.IsNullOrWhiteSpace(host))
+            {
+                APIConnector.Configure(host, secret);
+                return null;
+            }
+            var server = await EmbeddedDevServer.StartAsync(new DevServerOptions(Secret: secret));
+            HttpClients.PinCertificate(server.CertificateSha256);
+            APIConnector.Configure(server.Host, secret);
+            Console.WriteLine($"No museum API host is configured: the development server answers at {server.BaseAddress}");
+            return server;
+        }
+
+        // A stand-alone development server keeps its certificate's hash in "certificate.sha256" in its data folder.
+        private static void PinConfiguredCertificate(string sha256, string file)
+        {
+            HttpClients.PinCertificate(sha256);
+            if (!string.IsNullOrWhiteSpace(file)) HttpClients.PinCertificate(File.ReadAllText(file));
+        }
+    }
+}
