@@ -189,9 +189,22 @@ namespace Orv.Scripts.Network
 
             bool success = request.Result == UrlRequestResult.Success;
             if (!success)
+            {
                 Log.Warning("=> Download Error: " + request.Error);
-            else if (request.Data != null && !SaveBody(request.Data))
-                success = false;
+            }
+            else if (request.Data != null)
+            {
+                // Decoding, re-encoding and writing run on a worker so a burst of finished downloads keeps the frame rate.
+                var body = request.Data;
+                bool asJpg = SaveAsJPG;
+                var save = Task.Run(() => SaveBody(body, asJpg));
+                while (!save.IsCompleted) yield return null;
+                if (save.Result != null)
+                {
+                    Log.Warning("=> Download Error: " + save.Result);
+                    success = false;
+                }
+            }
 
             yield return null;
             if (!ReferenceEquals(mWebRequest, request)) yield break; // cancelled during the last frame
@@ -202,37 +215,32 @@ namespace Orv.Scripts.Network
             request.Dispose();
         }
 
-        /// <summary>Writes the body (or its JPEG form); false, with the target untouched, when the file cannot be written.</summary>
-        private bool SaveBody(byte[] body)
+        /// <summary>
+        /// Writes the body (or its JPEG form) on a worker thread. Returns null when done, or why the file
+        /// could not be written (the target is then untouched).
+        /// </summary>
+        private string SaveBody(byte[] body, bool asJpg)
         {
             try
             {
-                if (!SaveAsJPG)
+                if (!asJpg)
                 {
                     WriteReplacing(SavePath, body);
-                    return true;
+                    return null;
                 }
-                if (!Texture2D.TryDecode(body, out var texture))
+                if (!ImageCodec.TryDecode(body, out int width, out int height, out var pixels))
                 {
                     // Not an image: the previous file goes, nothing new is written, and the transfer still counts as done.
                     if (File.Exists(SavePath)) File.Delete(SavePath);
-                    return true;
+                    return null;
                 }
-                try
-                {
-                    FlattenOntoWhite(texture.Pixels);
-                    WriteReplacing(SavePath, texture.EncodeToJpg(JPG_QUALITY));
-                }
-                finally
-                {
-                    EngineObject.DestroyImmediate(texture);
-                }
-                return true;
+                FlattenOntoWhite(pixels);
+                WriteReplacing(SavePath, ImageCodec.EncodeJpeg(width, height, pixels, JPG_QUALITY));
+                return null;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                Log.Warning("=> Download Error: " + ex.Message);
-                return false;
+                return ex.Message;
             }
         }
 

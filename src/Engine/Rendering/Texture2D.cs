@@ -59,16 +59,13 @@ public sealed class Texture2D : EngineObject
         return new Texture2D(width, height, px, host);
     }
 
-    /// <summary>Largest width or height a decoded image may have.</summary>
-    public const int MaxDecodeSize = 16384;
-
     /// <summary>
     /// Replaces the size and pixels with a PNG or JPEG image (RGBA, straight alpha, rows top to bottom).
     /// Returns false, leaving the texture as it was, when the bytes are not a whole PNG or JPEG image.
     /// </summary>
     public bool LoadImage(byte[] bytes)
     {
-        if (!TryDecodePixels(bytes, out int width, out int height, out var rgba)) return false;
+        if (!ImageCodec.TryDecode(bytes, out int width, out int height, out var rgba)) return false;
         Resize(width, height, rgba);
         return true;
     }
@@ -77,64 +74,16 @@ public sealed class Texture2D : EngineObject
     public static bool TryDecode(byte[] bytes, out Texture2D texture, Host host = null)
     {
         texture = null;
-        if (!TryDecodePixels(bytes, out int width, out int height, out var rgba)) return false;
+        if (!ImageCodec.TryDecode(bytes, out int width, out int height, out var rgba)) return false;
         texture = new Texture2D(width, height, rgba, host);
         return true;
     }
 
-    private static bool TryDecodePixels(byte[] bytes, out int width, out int height, out byte[] rgba)
-    {
-        width = height = 0;
-        rgba = null;
-        if (bytes == null || bytes.Length == 0) return false;
-        try
-        {
-            using var data = SKData.CreateCopy(bytes);
-            using var codec = SKCodec.Create(data);
-            if (codec == null) return false;
-            if (codec.EncodedFormat is not (SKEncodedImageFormat.Png or SKEncodedImageFormat.Jpeg)) return false;
-            var size = codec.Info;
-            if (size.Width <= 0 || size.Height <= 0 || size.Width > MaxDecodeSize || size.Height > MaxDecodeSize) return false;
-            // Straight (unpremultiplied) RGBA straight from the codec: no premultiplication round trip.
-            var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-            var pixels = new byte[size.Width * size.Height * 4];
-            var handle = System.Runtime.InteropServices.GCHandle.Alloc(pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
-            SKCodecResult result;
-            try
-            {
-                result = codec.GetPixels(info, handle.AddrOfPinnedObject());
-            }
-            finally
-            {
-                handle.Free();
-            }
-            if (result != SKCodecResult.Success) return false;
-            width = size.Width;
-            height = size.Height;
-            rgba = pixels;
-            return true;
-        }
-        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or OutOfMemoryException)
-        {
-            return false;
-        }
-    }
-
     /// <summary>Encodes the pixels as PNG.</summary>
-    public byte[] EncodeToPng() => Encode(SKEncodedImageFormat.Png, 100);
+    public byte[] EncodeToPng() => ImageCodec.EncodePng(Width, Height, pixels);
 
     /// <summary>Encodes the pixels as JPEG at the given quality (1..100); alpha is dropped.</summary>
-    public byte[] EncodeToJpg(int quality = 75) => Encode(SKEncodedImageFormat.Jpeg, quality);
-
-    private byte[] Encode(SKEncodedImageFormat format, int quality)
-    {
-        var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        using var bitmap = new SKBitmap(info);
-        System.Runtime.InteropServices.Marshal.Copy(pixels, 0, bitmap.GetPixels(), pixels.Length);
-        using var image = SKImage.FromBitmap(bitmap);
-        using var data = image.Encode(format, quality);
-        return data.ToArray();
-    }
+    public byte[] EncodeToJpg(int quality = 75) => ImageCodec.EncodeJpeg(Width, Height, pixels, quality);
 
     internal override void Released() => Host.Textures.Release(this);
 }
