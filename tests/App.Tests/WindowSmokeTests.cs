@@ -40,7 +40,11 @@ public sealed class WindowSmokeTests
             Assert.Equal(9, pngs.Length);
             Assert.Equal("01-start.png", pngs[0]);
             Assert.Equal("09-home-again.png", pngs[^1]);
-            Assert.True(File.Exists(Path.Combine(work, "data", "Player.log")));
+            // With no museum API host set, the app starts the development server and asks it for the home data.
+            var log = await File.ReadAllTextAsync(Path.Combine(work, "data", "Player.log"));
+            Assert.Contains("=> Requesting the home data: https://127.0.0.1:", log);
+            Assert.Contains("=> Request is completed with no error!", log);
+            Assert.Contains("=> Home data: ", log);
         }
         finally
         {
