@@ -73,6 +73,19 @@ public class Host : IDisposable
         mainThreadId = Environment.CurrentManagedThreadId;
     }
 
+    /// <summary>Makes this host current on the calling thread until the scope ends, without claiming the thread as its main thread.</summary>
+    internal CurrentScope Enter()
+    {
+        var previous = current;
+        current = this;
+        return new CurrentScope(previous);
+    }
+
+    internal readonly struct CurrentScope(Host previous) : IDisposable
+    {
+        public void Dispose() => current = previous;
+    }
+
     /// <summary>Runs one frame with the given unscaled frame time in seconds.</summary>
     public void Step(float deltaSeconds)
     {

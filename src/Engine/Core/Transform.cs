@@ -93,6 +93,26 @@ public class Transform : Component
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
+    /// <summary>Turns the object so its forward (+z) points at the target and its up leans toward worldUp (+y by default).</summary>
+    public void LookAt(Vector3 target, Vector3? worldUp = null)
+    {
+        var forward = target - Position;
+        if (forward.LengthSquared() < 1e-12f) return;
+        forward = Vector3.Normalize(forward);
+        var up = worldUp ?? Vector3.UnitY;
+        var right = Vector3.Cross(up, forward);
+        // Looking straight along the up direction: any right will do.
+        if (right.LengthSquared() < 1e-12f) right = Vector3.Cross(MathF.Abs(forward.Z) < 0.9f ? Vector3.UnitZ : Vector3.UnitX, forward);
+        right = Vector3.Normalize(right);
+        var trueUp = Vector3.Cross(forward, right);
+        var basis = new Matrix4x4(
+            right.X, right.Y, right.Z, 0,
+            trueUp.X, trueUp.Y, trueUp.Z, 0,
+            forward.X, forward.Y, forward.Z, 0,
+            0, 0, 0, 1);
+        Rotation = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
+    }
+
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
     public Vector3 InverseTransformPoint(Vector3 world)

@@ -10,7 +10,7 @@ namespace Engine.Rendering;
 /// thread inside a window's frame; the window must exist before the first frame.
 /// The engine's y-up screen and v-up UVs become Raylib's y-down only in <see cref="ToWindow"/> and <see cref="ToTexCoord"/>.
 /// </summary>
-public sealed class RaylibRenderBackend : IRenderBackend
+public sealed partial class RaylibRenderBackend : IRenderBackend
 {
     private const int GlMaxTextureSize = 0x0D33;
     private const int FallbackMaxTextureSize = 8192;
@@ -20,6 +20,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     {
         public RlTexture Texture;
         public FilterMode Filter;
+        public TextureWrapMode Wrap;
     }
 
     private readonly HashSet<Texture2D> uploaded = new();
@@ -67,6 +68,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         inFrame = true;
         clipped = false;
         quads = 0;
+        meshDraws = 0;
     }
 
     public void EndFrame()
@@ -79,6 +81,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         Raylib.EndDrawing();
         inFrame = false;
         QuadsLastFrame = quads;
+        MeshDrawsLastFrame = meshDraws;
     }
 
     public void Clear(Color color)
@@ -211,13 +214,15 @@ public sealed class RaylibRenderBackend : IRenderBackend
         released = false;
         maxTextureSize = 0;
         defaultTextureId = 0;
+        ForgetShader();
     }
 
-    /// <summary>Frees every uploaded texture; the window host calls this before it closes the window.
-    /// Later releases only forget their handles.</summary>
+    /// <summary>Frees every uploaded texture and mesh and the 3D shader; the window host calls this
+    /// before it closes the window. Later releases only forget their handles.</summary>
     public void ReleaseAll()
     {
         foreach (var t in uploaded.ToArray()) ReleaseTexture(t);
+        ReleaseMeshesAndShader();
         released = true;
     }
 
@@ -229,6 +234,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         if (gpu != null && texture.UploadedVersion == texture.Version)
         {
             if (gpu.Filter != texture.FilterMode) ApplyFilter(gpu, texture.FilterMode);
+            if (gpu.Wrap != texture.WrapMode) ApplyWrap(gpu, texture.WrapMode);
             return gpu.Texture.Id;
         }
         if (released) return 0;
@@ -245,6 +251,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
             if (gpu != null && gpu.Texture.Width == w && gpu.Texture.Height == h)
             {
                 Raylib.UpdateTexture(gpu.Texture, p);
+                if (gpu.Texture.Mipmaps > 1) Raylib.GenTextureMipmaps(ref gpu.Texture);
             }
             else
             {
@@ -262,8 +269,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
                 }
                 gpu ??= new GpuTexture();
                 gpu.Texture = loaded;
-                // Clamp, so bilinear edges do not bleed in from the opposite side.
-                Raylib.SetTextureWrap(loaded, TextureWrap.Clamp);
+                ApplyWrap(gpu, texture.WrapMode);
                 ApplyFilter(gpu, texture.FilterMode);
                 texture.GpuHandle = gpu;
                 uploaded.Add(texture);
@@ -276,8 +282,28 @@ public sealed class RaylibRenderBackend : IRenderBackend
     private void ApplyFilter(GpuTexture gpu, FilterMode mode)
     {
         if (inFrame) Rlgl.DrawRenderBatchActive();
-        Raylib.SetTextureFilter(gpu.Texture, mode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        // Mipmaps are made the first time a texture is sampled trilinearly, and kept after that.
+        if (mode == FilterMode.Trilinear && gpu.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref gpu.Texture);
+        var filter = mode switch
+        {
+            FilterMode.Point => TextureFilter.Point,
+            FilterMode.Trilinear when gpu.Texture.Mipmaps > 1 => TextureFilter.Trilinear,
+            _ => TextureFilter.Bilinear,
+        };
+        Raylib.SetTextureFilter(gpu.Texture, filter);
         gpu.Filter = mode;
+    }
+
+    private void ApplyWrap(GpuTexture gpu, TextureWrapMode mode)
+    {
+        if (inFrame) Rlgl.DrawRenderBatchActive();
+        Raylib.SetTextureWrap(gpu.Texture, mode switch
+        {
+            TextureWrapMode.Repeat => TextureWrap.Repeat,
+            TextureWrapMode.Mirror => TextureWrap.MirrorRepeat,
+            _ => TextureWrap.Clamp,
+        });
+        gpu.Wrap = mode;
     }
 
     // ---- helpers ----

@@ -9,6 +9,34 @@ public struct Quad
     public Rect Uv;
 }
 
+/// <summary>
+/// What one camera's 3D pass needs: matrices (row vectors, as System.Numerics: clip = world point
+/// × <see cref="View"/> × <see cref="Projection"/>, OpenGL depth −1..1), where on screen it draws,
+/// how it clears, and the light.
+/// </summary>
+public readonly struct CameraState
+{
+    public Matrix4x4 View { get; init; }
+    public Matrix4x4 Projection { get; init; }
+    public Vector3 Position { get; init; }
+
+    /// <summary>Screen pixels the camera draws into (origin bottom-left, y up), already clipped to the screen.</summary>
+    public Rect Viewport { get; init; }
+
+    public CameraClear ClearFlags { get; init; }
+    public Color BackgroundColor { get; init; }
+
+    /// <summary>World direction the light travels (unit length).</summary>
+    public Vector3 LightDirection { get; init; }
+
+    /// <summary>Light colour times intensity.</summary>
+    public Color LightColor { get; init; }
+
+    public Color AmbientColor { get; init; }
+
+    public Matrix4x4 ViewProjection => View * Projection;
+}
+
 /// <summary>Where frames are drawn: a window, an offscreen buffer, or nothing (headless).</summary>
 public interface IRenderBackend
 {
@@ -30,6 +58,23 @@ public interface IRenderBackend
     byte[] CaptureScreen(out int width, out int height);
 
     void ReleaseTexture(Texture2D texture);
+
+    // ---- 3D pass; the defaults let 2D-only backends ignore it ----
+
+    /// <summary>Starts one camera's 3D pass: viewport, clear, depth test.</summary>
+    void BeginCamera(in CameraState camera)
+    {
+        if (camera.ClearFlags == CameraClear.SolidColor) Clear(camera.BackgroundColor);
+    }
+
+    /// <summary>Draws one sub-mesh with a material at a world matrix (row vectors), inside a camera pass.</summary>
+    void DrawMesh(Mesh mesh, int subMesh, Material material, in Matrix4x4 world) { }
+
+    /// <summary>Ends the camera's 3D pass: later 2D drawing covers the whole screen without depth test.</summary>
+    void EndCamera() { }
+
+    /// <summary>Frees what the backend holds for a mesh.</summary>
+    void ReleaseMesh(Mesh mesh) { }
 }
 
 /// <summary>Draws nothing; screen captures are the last clear colour. Counts draws for tests.</summary>
@@ -41,19 +86,38 @@ public sealed class NullRenderBackend : IRenderBackend
     public bool IsHeadless => true;
     public int MaxTextureSize => 16384;
     public int QuadsLastFrame { get; private set; }
-    private int quads;
+
+    /// <summary>Camera passes and sub-mesh draws in the last finished frame.</summary>
+    public int CamerasLastFrame { get; private set; }
+    public int MeshDrawsLastFrame { get; private set; }
+    private int quads, cameras, meshDraws;
 
     public void BeginFrame(int w, int h)
     {
         width = Math.Max(1, w);
         height = Math.Max(1, h);
-        quads = 0;
+        quads = cameras = meshDraws = 0;
     }
+
+    public void BeginCamera(in CameraState camera)
+    {
+        cameras++;
+        if (camera.ClearFlags == CameraClear.SolidColor) clear = camera.BackgroundColor;
+    }
+
+    public void DrawMesh(Mesh mesh, int subMesh, Material material, in Matrix4x4 world) => meshDraws++;
+    public void EndCamera() { }
+    public void ReleaseMesh(Mesh mesh) { }
 
     public void Clear(Color color) => clear = color;
     public void DrawQuad(Texture2D texture, in Quad quad, Color tint) => quads++;
     public void SetClip(Rect? clip) { }
-    public void EndFrame() => QuadsLastFrame = quads;
+    public void EndFrame()
+    {
+        QuadsLastFrame = quads;
+        CamerasLastFrame = cameras;
+        MeshDrawsLastFrame = meshDraws;
+    }
 
     public byte[] CaptureScreen(out int w, out int h)
     {

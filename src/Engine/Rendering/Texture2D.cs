@@ -2,7 +2,11 @@ using SkiaSharp;
 
 namespace Engine;
 
-public enum FilterMode { Point, Bilinear }
+/// <summary>Sampling: nearest pixel, bilinear, or trilinear (bilinear between mipmap levels, made on upload).</summary>
+public enum FilterMode { Point, Bilinear, Trilinear }
+
+/// <summary>What texture coordinates outside 0..1 sample: the edge pixels, the image repeated, or repeated mirrored.</summary>
+public enum TextureWrapMode { Clamp, Repeat, Mirror }
 
 /// <summary>
 /// A picture of RGBA pixels (rows top to bottom, straight alpha). The render backend uploads it
@@ -25,6 +29,9 @@ public sealed class Texture2D : EngineObject
     public int Height { get; private set; }
     public string Name { get; set; } = "";
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+
+    /// <summary>Clamped by default, so bilinear edges do not bleed in from the opposite side; models usually repeat.</summary>
+    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Clamp;
 
     /// <summary>Bumped by <see cref="Apply"/>; the backend re-uploads when it changes.</summary>
     public int Version { get; private set; }

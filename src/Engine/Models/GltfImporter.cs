@@ -1,0 +1,196 @@
+using Engine.Rendering;
+
+namespace Engine.Models;
+
+/// <summary>
+/// Loads glTF 2.0 models (binary .glb, or .gltf text with external or embedded buffers and images)
+/// as a tree of scene objects: one root named after the file, holding the scene's nodes with their
+/// names and local position, rotation and scale, and on each node with a mesh a <see cref="MeshFilter"/>
+/// and a <see cref="MeshRenderer"/> (one material per primitive). Materials keep the base colour,
+/// base-colour texture, alpha mode and double-sidedness; other maps, animations, skins, morph
+/// targets, cameras and lights in the file are not used.
+/// Coordinates become the engine's left-handed ones by mirroring x (see docs/architecture.md): a
+/// model keeps its up (+y) and its front still faces +z.
+/// A model that cannot be read fails with <see cref="InvalidDataException"/>; a missing model file
+/// with <see cref="FileNotFoundException"/>.
+/// </summary>
+public static class GltfImporter
+{
+    /// <summary>Reads and builds the model now, on the main thread.</summary>
+    public static SceneObject Import(string path, Transform parent = null)
+    {
+        var host = Host.RequireCurrent(parent?.Host);
+        if (!host.IsMainThread) throw new InvalidOperationException("Import builds scene objects: call it on the main thread, or use ImportAsync.");
+        return Build(GltfReader.Read(path), host, parent, path);
+    }
+
+    /// <summary>
+    /// Reads the file and decodes its textures on a worker thread, then builds the objects on the
+    /// main thread, in the host's main-thread context (the frame after the worker is done, after
+    /// the updates). The task completes there, on the main thread, so an await inside a frame
+    /// resumes right away in that frame with the objects in place. Call it on the main thread.
+    /// The task faults with <see cref="InvalidDataException"/> (or <see cref="FileNotFoundException"/>);
+    /// nothing is thrown into the frame. It is cancelled when <paramref name="parent"/> is destroyed first.
+    /// </summary>
+    public static Task<SceneObject> ImportAsync(string path, Transform parent = null)
+    {
+        var host = Host.RequireCurrent(parent?.Host);
+        var done = new TaskCompletionSource<SceneObject>();
+        Task.Run(() =>
+        {
+            ModelData data = null;
+            Exception error = null;
+            try
+            {
+                data = GltfReader.Read(path);
+            }
+            catch (Exception ex)
+            {
+                error = ex;
+            }
+            host.Context.Enqueue(() =>
+            {
+                if (error != null)
+                {
+                    done.TrySetException(error);
+                    return;
+                }
+                if (parent is not null && parent.IsDestroyed)
+                {
+                    done.TrySetCanceled();
+                    return;
+                }
+                SceneObject root;
+                try
+                {
+                    root = Build(data, host, parent, path);
+                }
+                catch (Exception ex)
+                {
+                    done.TrySetException(ex);
+                    return;
+                }
+                done.TrySetResult(root);
+            });
+        });
+        return done.Task;
+    }
+
+    private static SceneObject Build(ModelData data, Host host, Transform parent, string path)
+    {
+        foreach (var warning in data.Warnings) host.Log.Warning($"{Path.GetFileName(path)}: {warning}");
+        using var scope = host.Enter();
+        var root = parent == null ? new SceneObject(data.Name) : new SceneObject(data.Name, parent);
+        var assets = root.AddComponent<ImportedModel>();
+        assets.SourcePath = path;
+        try
+        {
+            var textures = new List<Texture2D>();
+            foreach (var t in data.Textures)
+            {
+                var texture = new Texture2D(t.Width, t.Height, t.Pixels, host) { Name = t.Name, WrapMode = t.Wrap, FilterMode = t.Filter };
+                textures.Add(texture);
+                assets.Add(texture);
+            }
+
+            var materials = new List<Rendering.Material>();
+            foreach (var m in data.Materials)
+            {
+                var material = new Rendering.Material(m.Name, host)
+                {
+                    Color = m.Color,
+                    MainTexture = m.Texture >= 0 ? textures[m.Texture] : null,
+                    AlphaMode = m.AlphaMode,
+                    AlphaCutoff = m.AlphaCutoff,
+                    DoubleSided = m.DoubleSided,
+                    Unlit = m.Unlit,
+                };
+                materials.Add(material);
+                assets.Add(material);
+            }
+
+            Rendering.Material fallback = null;
+            var meshes = new List<(Mesh mesh, Rendering.Material[] materials)>();
+            foreach (var m in data.Meshes)
+            {
+                var mesh = new Mesh(host) { Name = m.Name };
+                mesh.Vertices = m.Positions;
+                mesh.Normals = m.Normals;
+                mesh.Uv = m.Uv;
+                mesh.Colors = m.Colors;
+                mesh.SubMeshCount = Math.Max(1, m.SubMeshes.Count);
+                var slots = new Rendering.Material[m.SubMeshes.Count];
+                for (int i = 0; i < m.SubMeshes.Count; i++)
+                {
+                    mesh.SetTriangles(m.SubMeshes[i], i);
+                    int index = m.SubMeshMaterials[i];
+                    if (index >= 0) slots[i] = materials[index];
+                    else
+                    {
+                        // glTF's default material: plain white, lit.
+                        if (fallback == null)
+                        {
+                            fallback = new Rendering.Material("Default", host);
+                            assets.Add(fallback);
+                        }
+                        slots[i] = fallback;
+                    }
+                }
+                meshes.Add((mesh, slots));
+                assets.Add(mesh);
+            }
+
+            foreach (var node in data.Roots) BuildNode(node, root.Transform, meshes);
+            return root;
+        }
+        catch
+        {
+            EngineObject.DestroyImmediate(root);
+            throw;
+        }
+    }
+
+    private static void BuildNode(NodeData node, Transform parent, List<(Mesh mesh, Rendering.Material[] materials)> meshes)
+    {
+        var obj = new SceneObject(node.Name, parent);
+        obj.Transform.LocalPosition = node.Position;
+        obj.Transform.LocalRotation = node.Rotation;
+        obj.Transform.LocalScale = node.Scale;
+        if (node.Mesh >= 0 && node.Mesh < meshes.Count)
+        {
+            var (mesh, materials) = meshes[node.Mesh];
+            obj.AddComponent<MeshFilter>().Mesh = mesh;
+            obj.AddComponent<MeshRenderer>().Materials = (Rendering.Material[])materials.Clone();
+        }
+        foreach (var child in node.Children) BuildNode(child, obj.Transform, meshes);
+    }
+}
+
+/// <summary>
+/// On the root of an imported model: the meshes, materials and textures made for it, destroyed
+/// with the root. Clones of the root share them and do not own them (destroy clones first).
+/// </summary>
+public sealed class ImportedModel : Component
+{
+    private readonly List<Mesh> meshes = new();
+    private readonly List<Rendering.Material> materials = new();
+    private readonly List<Texture2D> textures = new();
+
+    /// <summary>The path the model was read from (null on a clone).</summary>
+    public string SourcePath { get; internal set; }
+
+    public IReadOnlyList<Mesh> Meshes => meshes;
+    public IReadOnlyList<Rendering.Material> Materials => materials;
+    public IReadOnlyList<Texture2D> Textures => textures;
+
+    internal void Add(Mesh mesh) => meshes.Add(mesh);
+    internal void Add(Rendering.Material material) => materials.Add(material);
+    internal void Add(Texture2D texture) => textures.Add(texture);
+
+    protected internal override void OnDestroy()
+    {
+        foreach (var m in meshes) DestroyImmediate(m);
+        foreach (var m in materials) DestroyImmediate(m);
+        foreach (var t in textures) DestroyImmediate(t);
+    }
+}
