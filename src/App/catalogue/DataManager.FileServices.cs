@@ -1,0 +1,264 @@
+using System.Collections;
+using System.IO.Compression;
+using Com.Tarnwell.Quillon.Network.Data;
+using Engine;
+using Orv.Library;
+using Orv.Scripts.Network;
+
+namespace Com.Tarnwell.Quillon
+{
+    public partial class DataManager
+    {
+        /// <summary>Prepared background reads waiting to start, oldest first; used on the main thread only.</summary>
+        public static readonly Queue<Thread> ReadFileQueue = new();
+
+        // ---------------------------------------------------------------- background reads
+
+        /// <summary>
+        /// Reads the whole file on a worker thread and calls back with the bytes on the main thread. Immediate
+        /// reads start now; the others wait in <see cref="ReadFileQueue"/>, one started per frame. A file that
+        /// cannot be opened or read gives no callback.
+        /// </summary>
+        public static void ReadFileBytesAsync(string filePath, Action<byte[]> callback, bool immedietly = false)
+        {
+            // Made on the main thread; the worker only enqueues on it.
+            var dispatcher = MainThreadDispatcher.Get();
+            var thread = new Thread(() => ReadFileBytes(filePath, callback, dispatcher))
+            {
+                IsBackground = true,
+                Name = "DataManager file read",
+            };
+            if (immedietly) thread.Start();
+            else ReadFileQueue.Enqueue(thread);
+        }
+
+        private static void StartNextQueuedRead()
+        {
+            if (ReadFileQueue.Count > 0) ReadFileQueue.Dequeue().Start();
+        }
+
+        /// <summary>Worker side: touches only its own file, array and the dispatcher.</summary>
+        private static void ReadFileBytes(string filePath, Action<byte[]> callback, MainThreadDispatcher dispatcher)
+        {
+            byte[] bytes;
+            try
+            {
+                using var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read);
+                bytes = new byte[stream.Length];
+                int offset = 0;
+                while (offset < bytes.Length)
+                {
+                    int read = stream.Read(bytes, offset, bytes.Length - offset);
+                    if (read == 0) break;
+                    offset += read;
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException
+                                           or NotSupportedException or OutOfMemoryException or OverflowException)
+            {
+                return;
+            }
+            if (callback != null) dispatcher.Enqueue(() => callback(bytes));
+        }
+
+        // ---------------------------------------------------------------- thumbnails
+
+        /// <summary>
+        /// The thumbnail of a file record as callback(hash, texture): read from THMN_PATH/hash when present,
+        /// otherwise downloaded there as JPEG first. An invalid record, a failed download or a download that
+        /// left no file give callback(none, none).
+        /// </summary>
+        public static void GetThumbnailByFileData(FileData file, Action<string, Texture2D> callback)
+        {
+            // IsValid also requires the hash to be a plain name, so the path stays inside THMN_PATH.
+            if (file == null || !file.IsValid())
+            {
+                callback?.Invoke(null, null);
+                return;
+            }
+            var hash = file.hash;
+            var path = SaveSystem.Join(THMN_PATH, hash);
+            if (File.Exists(path))
+            {
+                ReadThumbnail(path, hash, callback);
+                return;
+            }
+            var item = DownloadManager.Download(file.url, path);
+            item.SaveAsJPG = true;
+            item.OnCompleted += success =>
+            {
+                if (success && File.Exists(path)) ReadThumbnail(path, hash, callback);
+                else callback?.Invoke(null, null);
+            };
+        }
+
+        private static void ReadThumbnail(string path, string hash, Action<string, Texture2D> callback)
+        {
+            ReadFileBytesAsync(path, bytes =>
+            {
+                var texture = new Texture2D(2, 2);
+                texture.LoadImage(bytes);
+                callback?.Invoke(hash, texture);
+            }, false);
+        }
+
+        // ---------------------------------------------------------------- zip extraction
+
+        /// <summary>
+        /// Extracts the archive into the folder, at most one buffer per frame, on the store's instance. Entries
+        /// land by file name only; folder entries and names that are not plain are skipped. The handle tells
+        /// when it is done and whether it failed.
+        /// </summary>
+        public static ZipExtraction ExtractZipFile(string zipFilePath, string targetDirectory, int bufferSize)
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(bufferSize);
+            var handle = new ZipExtraction();
+            if (!Instance || !Instance.SceneObject.ActiveInHierarchy)
+            {
+                handle.Fail(new InvalidOperationException("No catalogue store can run the extraction."), zipFilePath);
+                return handle;
+            }
+            handle.Routine = Instance.StartRoutine(Extracting(zipFilePath, targetDirectory, bufferSize, handle));
+            return handle;
+        }
+
+        private static IEnumerator Extracting(string zipFilePath, string targetDirectory, int bufferSize, ZipExtraction handle)
+        {
+            ZipArchive archive;
+            try
+            {
+                archive = ZipFile.OpenRead(zipFilePath);
+            }
+            catch (Exception ex) when (IsZipFailure(ex))
+            {
+                handle.Fail(ex, zipFilePath);
+                yield break;
+            }
+
+            using (archive)
+            {
+                byte[] buffer = null;
+                foreach (var entry in archive.Entries)
+                {
+                    var name = EntryFileName(entry.FullName);
+                    if (name.Length == 0) continue; // a folder entry
+                    if (!PlainName.IsPlain(name))
+                    {
+                        Log.Warning("=== Data Manager: Zip entry skipped: " + entry.FullName);
+                        continue;
+                    }
+                    var target = SaveSystem.Join(targetDirectory, name);
+
+                    Stream output = null, input = null;
+                    try
+                    {
+                        var error = Open(entry, target, out output, out input);
+                        if (error != null)
+                        {
+                            handle.Fail(error, zipFilePath);
+                            yield break;
+                        }
+                        if (input == null) continue; // an empty entry: the empty file is all
+                        buffer ??= new byte[bufferSize];
+                        while (true)
+                        {
+                            error = Copy(input, output, buffer, out int read);
+                            if (error != null)
+                            {
+                                handle.Fail(error, zipFilePath);
+                                yield break;
+                            }
+                            if (read == 0) break;
+                            yield return null;
+                        }
+                    }
+                    finally
+                    {
+                        input?.Dispose();
+                        output?.Dispose();
+                    }
+                }
+            }
+            handle.Complete();
+        }
+
+        /// <summary>The entry's name without any folder part; empty for a folder entry.</summary>
+        internal static string EntryFileName(string fullName)
+        {
+            int slash = fullName.LastIndexOfAny(['/', '\\']);
+            return slash < 0 ? fullName : fullName[(slash + 1)..];
+        }
+
+        /// <summary>Creates the target afresh (an existing file or link is removed first) and opens a non-empty entry.</summary>
+        private static Exception Open(ZipArchiveEntry entry, string target, out Stream output, out Stream input)
+        {
+            output = null;
+            input = null;
+            try
+            {
+                // Removing first means a planted link is replaced, never written through.
+                File.Delete(target);
+                output = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
+                if (entry.Length > 0) input = entry.Open();
+                return null;
+            }
+            catch (Exception ex) when (IsZipFailure(ex))
+            {
+                return ex;
+            }
+        }
+
+        /// <summary>Reads up to a whole buffer and writes and flushes what was read.</summary>
+        private static Exception Copy(Stream input, Stream output, byte[] buffer, out int read)
+        {
+            read = 0;
+            try
+            {
+                // Filling the buffer keeps "one buffer per frame" exact for compressed entries too.
+                read = input.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+                if (read > 0)
+                {
+                    output.Write(buffer, 0, read);
+                    output.Flush();
+                }
+                return null;
+            }
+            catch (Exception ex) when (IsZipFailure(ex))
+            {
+                return ex;
+            }
+        }
+
+        private static bool IsZipFailure(Exception ex) =>
+            ex is IOException or InvalidDataException or UnauthorizedAccessException or NotSupportedException or ArgumentException;
+    }
+
+    /// <summary>
+    /// The waitable handle of one zip extraction: yield it from a routine to wait for the end. Afterwards
+    /// <see cref="Failed"/> tells whether it stopped early and <see cref="Error"/> why (files written so far stay).
+    /// </summary>
+    public sealed class ZipExtraction : IRoutineWait
+    {
+        private bool mCompleted;
+
+        internal Routine Routine { get; set; }
+
+        /// <summary>Why the extraction stopped early; none when it finished or was stopped from outside.</summary>
+        public Exception Error { get; private set; }
+
+        /// <summary>Finished, failed, or its routine was stopped (the store's object went away).</summary>
+        public bool IsDone => mCompleted || Error != null || (Routine != null && Routine.IsFinished);
+
+        public bool Failed => IsDone && !mCompleted;
+
+        public bool KeepWaiting => !IsDone;
+
+        internal void Complete() => mCompleted = true;
+
+        internal void Fail(Exception error, string zipFilePath)
+        {
+            Error = error;
+            Log.Warning("=== Data Manager: Zip extraction failed: " + Path.GetFileName(zipFilePath) + ": " + error.Message);
+        }
+    }
+}

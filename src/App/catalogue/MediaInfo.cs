@@ -1,0 +1,77 @@
+using System.Buffers.Binary;
+using Com.Tarnwell.Quillon.Network.Data;
+using Engine;
+using Engine.Audio;
+
+namespace Com.Tarnwell.Quillon.Serializable
+{
+    /// <summary>An image, audio clip or video: one file, Asset + extension.</summary>
+    [Serializable]
+    public class MediaInfo : AssetInfo
+    {
+        public const int RAW_AUDIO_FREQUENCY = 44100;
+
+        public override bool MutiAssets => false;
+
+        /// <summary>
+        /// Reads the file in the background (queued) and calls back on the main thread with a new texture,
+        /// decoded or not; a file that cannot be read gives no callback.
+        /// </summary>
+        public void LoadAssetImage(Action<Texture2D> callback)
+        {
+            DataManager.ReadFileBytesAsync(AssetPath, bytes =>
+            {
+                var texture = new Texture2D(2, 2);
+                texture.LoadImage(bytes);
+                callback?.Invoke(texture);
+            }, false);
+        }
+
+        /// <summary>
+        /// The file as a clip named after the file's hash: MP3 when the bytes plainly are MP3, otherwise
+        /// raw 32-bit little-endian float samples, mono, 44100 Hz. None when the file is missing or unreadable.
+        /// </summary>
+        public AudioClip LoadAudioClip()
+        {
+            var path = AssetPath;
+            if (!System.IO.File.Exists(path)) return null;
+            byte[] bytes;
+            try
+            {
+                bytes = System.IO.File.ReadAllBytes(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("=> Audio Load Error: " + ID + ": " + ex.Message);
+                return null;
+            }
+            var name = File?.hash ?? "";
+            if (Mp3Decoder.LooksLikeMp3(bytes))
+            {
+                if (Mp3Decoder.TryDecode(bytes, name, out var mp3)) return mp3;
+                Log.Warning("=> Audio Load Error: " + ID + ": not a readable MP3");
+                return null;
+            }
+            return RawFloatClip(bytes, name);
+        }
+
+        /// <summary>Consecutive 32-bit float samples; trailing bytes that do not fill a sample are dropped.</summary>
+        internal static AudioClip RawFloatClip(byte[] bytes, string name)
+        {
+            int count = bytes.Length / sizeof(float);
+            var samples = new float[count];
+            for (int i = 0; i < count; i++)
+                samples[i] = BinaryPrimitives.ReadSingleLittleEndian(bytes.AsSpan(i * sizeof(float), sizeof(float)));
+            var clip = AudioClip.Create(name, count, 1, RAW_AUDIO_FREQUENCY, true);
+            clip.SetData(samples, 0);
+            return clip;
+        }
+    }
+
+    /// <summary>A panorama picture with its markers.</summary>
+    [Serializable]
+    public class PanoramaInfo : MediaInfo
+    {
+        public List<PanoMarkerData> markers = new();
+    }
+}
