@@ -48,6 +48,10 @@ public class Host : IDisposable
     public UiSystem Ui { get; }
     public GuiSystem Gui { get; }
     public TextureStore Textures { get; }
+
+    /// <summary>The device: orientation and opening web addresses (made on first use, once the host type is known).</summary>
+    public DeviceInfo Device => device ??= new DeviceInfo(this);
+    private DeviceInfo device;
     public IRenderBackend Renderer { get; }
     public MainThreadContext Context { get; }
     internal Lifecycle Lifecycle { get; }

@@ -9,8 +9,19 @@ public sealed class ScreenInfo
     /// <summary>Pixels at the top that system bars cover; a setting can simulate one.</summary>
     public int UnsafeTop { get; set; }
 
+    /// <summary>Pixels at the bottom that a home indicator or navigation bar covers; a setting can simulate one.</summary>
+    public int UnsafeBottom { get; set; }
+
     /// <summary>Safe area in pixels, origin bottom-left.</summary>
-    public Rect SafeArea => new(0, 0, Width, Height - UnsafeTop);
+    public Rect SafeArea
+    {
+        get
+        {
+            int bottom = Math.Clamp(UnsafeBottom, 0, Height);
+            int top = Math.Clamp(UnsafeTop, 0, Height - bottom);
+            return new(0, bottom, Width, Height - top - bottom);
+        }
+    }
 
     public const int NeverSleep = -1;
 

@@ -273,6 +273,11 @@ public class WindowHost : Host
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
             if (ReverseKeyMap.TryGetValue(key, out var code) && !Raylib.IsKeyDown(key)) input.PressKey(code);
 
+        // Ctrl+arrows turn the simulated device.
+        if (input.AnyControl)
+            foreach (var (code, key) in OrientationKeys)
+                if (Raylib.IsKeyPressed(key)) this.Device.TurnByKey(code);
+
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c < 0 || c > 0x10FFFF || (c >= 0xD800 && c <= 0xDFFF)) continue;
@@ -282,6 +287,9 @@ public class WindowHost : Host
 
     /// <summary>Every <see cref="KeyCode"/> (except None) and the Raylib key it comes from.</summary>
     internal static readonly IReadOnlyList<(KeyCode Code, KeyboardKey Key)> KeyMap = BuildKeyMap();
+
+    private static readonly (KeyCode, KeyboardKey)[] OrientationKeys =
+        [(KeyCode.Left, KeyboardKey.Left), (KeyCode.Right, KeyboardKey.Right), (KeyCode.Up, KeyboardKey.Up), (KeyCode.Down, KeyboardKey.Down)];
 
     private static readonly Dictionary<KeyboardKey, KeyCode> ReverseKeyMap = KeyMap.ToDictionary(k => k.Key, k => k.Code);
 

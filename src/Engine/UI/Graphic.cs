@@ -14,10 +14,13 @@ public abstract class Graphic : Component
     /// <summary>Set by a selectable's colour transition; multiplied into the drawn colour.</summary>
     internal Color transitionTint = Color.White;
 
+    /// <summary>Set by a toggle to show or hide its check graphic without disabling it; multiplied into the drawn alpha.</summary>
+    internal float shownAlpha = 1f;
+
     internal void Draw(UiDrawContext ctx, in Matrix4x4 world, Rect rect, float alpha)
     {
         var c = Color * transitionTint;
-        c = c with { A = c.A * alpha };
+        c = c with { A = c.A * alpha * shownAlpha };
         if (c.A <= 0f) return;
         OnDraw(ctx, world, rect, c);
     }

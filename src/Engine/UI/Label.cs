@@ -43,13 +43,23 @@ public sealed class Label : Graphic
     public bool Wrap = true;
     public float LineSpacing = 1f;
     private TextTexture cache;
+    private (string text, TextStyle style, float width) preferredKey;
+    private Vector2 preferredSize;
+    private bool hasPreferred;
 
     public Label() => RaycastTarget = false;
 
     public string Text
     {
         get => text;
-        set => text = value ?? "";
+        set
+        {
+            value ??= "";
+            if (text == value) return;
+            text = value;
+            // A layout sized by this text has to be done again.
+            if (SceneObject is { ActiveInHierarchy: true } && RectTransform is RectTransform rt) LayoutRebuilder.MarkLayoutForRebuild(rt);
+        }
     }
 
     public TextStyle Style => new(FontSize, Weight, Family, Alignment, Wrap, LineSpacing);
@@ -61,9 +71,15 @@ public sealed class Label : Graphic
         {
             if (string.IsNullOrEmpty(text)) return Vector2.Zero;
             var width = RectTransform?.Rect.Width ?? 0;
+            // Layouts ask for both axes several times per rebuild; measure once per text, style and width.
+            var key = (text, Style, width);
+            if (hasPreferred && preferredKey == key) return preferredSize;
             var unwrapped = TextRenderer.Measure(text, Style with { Wrap = false }, 0);
             var wrapped = Wrap && width > 0 ? TextRenderer.Measure(text, Style, width) : unwrapped;
-            return new Vector2(unwrapped.Width, wrapped.Height);
+            preferredKey = key;
+            preferredSize = new Vector2(unwrapped.Width, wrapped.Height);
+            hasPreferred = true;
+            return preferredSize;
         }
     }
 

@@ -23,6 +23,9 @@ public sealed class PointerEventData
     /// <summary>The graphic under the pointer when the event was raised.</summary>
     public Graphic RaycastTarget;
 
+    /// <summary>Cleared by a potential-drag handler (e.g. a slider) whose drag should begin on the first movement.</summary>
+    public bool UseDragThreshold = true;
+
     /// <summary>Set by a handler that wants the drag to stop going to its ancestors.</summary>
     public bool Used;
 }

@@ -13,6 +13,10 @@ public sealed class Sprite
         PixelsPerUnit = pixelsPerUnit;
     }
 
+    /// <summary>A sprite showing the whole texture, named after it.</summary>
+    public static Sprite FromTexture(Texture2D texture, Vector4 border = default, float pixelsPerUnit = 1f) =>
+        new(texture ?? throw new ArgumentNullException(nameof(texture)), null, border, pixelsPerUnit) { Name = texture.Name };
+
     public Texture2D Texture { get; }
 
     /// <summary>Pixels of the texture, origin bottom-left.</summary>

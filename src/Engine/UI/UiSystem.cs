@@ -20,7 +20,11 @@ public sealed class UiSystem
     {
         this.host = host;
         draw = new UiDrawContext(host);
+        Layout = new LayoutUpdater(host);
     }
+
+    /// <summary>The queue of layout rebuilds, run in the UI phase before hit-testing and before drawing.</summary>
+    public LayoutUpdater Layout { get; }
 
     /// <summary>Pixels a pressed pointer must travel before a drag begins; 0 means derived from the screen width.</summary>
     public float DragThreshold { get; set; }
@@ -46,6 +50,8 @@ public sealed class UiSystem
             if (IsRootCanvas(c)) c.FitToScreen();
             else c.ReleaseScreenFit();
         }
+        // Layouts read the canvas sizes, and hit-testing and drawing read the layouts.
+        Layout.Update();
     }
 
     private static bool IsRootCanvas(Canvas c)
@@ -220,6 +226,7 @@ public sealed class UiSystem
         e.EligibleForClick = true;
         e.Dragging = false;
         e.Used = false;
+        e.UseDragThreshold = true;
         e.Delta = Vector2.Zero;
         e.PointerClick = FindHandler<IPointerClickHandler>(target);
         e.PointerPress = Execute<IPointerDownHandler>(target, h => h.OnPointerDown(e)) ?? e.PointerClick;
@@ -230,7 +237,7 @@ public sealed class UiSystem
     private void Move(PointerEventData e)
     {
         if (e.PointerDrag == null) return;
-        if (!e.Dragging && Vector2.Distance(e.Position, e.PressPosition) >= EffectiveDragThreshold)
+        if (!e.Dragging && (!e.UseDragThreshold || Vector2.Distance(e.Position, e.PressPosition) >= EffectiveDragThreshold))
         {
             Execute<IBeginDragHandler>(e.PointerDrag, h => h.OnBeginDrag(e), bubble: false);
             e.Dragging = true;
