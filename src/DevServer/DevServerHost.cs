@@ -1,4 +1,5 @@
 using System.Security.Cryptography.X509Certificates;
+using Quillon.DevServer.Trackers;
 
 namespace Quillon.DevServer;
 
@@ -6,7 +7,7 @@ namespace Quillon.DevServer;
 internal static class DevServerHost
 {
     public sealed record Parts(DevServerSettings Settings, Catalogue Catalogue, FaultTable Faults, RequestLog Requests,
-        X509Certificate2 Certificate);
+        X509Certificate2 Certificate, TrackerBackend Trackers = null);
 
     public static Parts Prepare(DevServerSettings settings, IConfiguration config, LogLevel minimum)
     {
@@ -22,7 +23,10 @@ internal static class DevServerHost
         var cert = DevCertificate.LoadOrCreate(settings.DataFolder, logger);
         if (!File.Exists(Path.Combine(settings.CatalogueFolder, Catalogue.HomeFile)))
             logger.LogWarning("The catalogue folder {Folder} has no {Home}", settings.CatalogueFolder, Catalogue.HomeFile);
-        return new Parts(settings, new Catalogue(settings.CatalogueFolder), faults, new RequestLog(settings.RequestLogSize), cert);
+        var trackerSettings = TrackerSettings.From(config, settings.DataFolder);
+        var trackers = trackerSettings.Enabled ? TrackerBackend.Create(trackerSettings, logger) : null;
+        return new Parts(settings, new Catalogue(settings.CatalogueFolder), faults, new RequestLog(settings.RequestLogSize), cert,
+            trackers);
     }
 
     public static void MapAll(WebApplication app, Parts parts)
@@ -32,5 +36,7 @@ internal static class DevServerHost
         app.MapMuseumApi(parts.Catalogue, parts.Settings.Secret);
         app.MapCatalogueFiles(parts.Catalogue);
         app.MapDevControl(parts.Faults, parts.Requests);
+        if (parts.Trackers != null)
+            app.MapTrackerControl(parts.Trackers);
     }
 }

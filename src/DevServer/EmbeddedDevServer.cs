@@ -2,6 +2,7 @@ using System.Net;
 using System.Text;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Quillon.DevServer.Trackers;
 
 namespace Quillon.DevServer;
 
@@ -10,19 +11,29 @@ namespace Quillon.DevServer;
 /// beside this assembly, the usual data folder, the secret from the shipped appsettings.json.
 /// Port 0 takes a free loopback port. Faults maps a request path to a fault in text form,
 /// e.g. {"/th/wp-json/api/get_homev2": "status:503*2"}.
+/// The tracker backend (plain HTTP) listens on TrackerPort (REST) and SocketPort, 0 taking free
+/// loopback ports; ApiKey null means the shipped key, TrackerFolder null the default folder
+/// (made at first start); Trackers false leaves the tracker backend off.
 /// </summary>
 public sealed record DevServerOptions(
     string CatalogueFolder = null,
     string DataFolder = null,
     string Secret = null,
     int Port = 0,
-    IReadOnlyDictionary<string, string> Faults = null)
+    IReadOnlyDictionary<string, string> Faults = null,
+    int TrackerPort = 0,
+    int SocketPort = 0,
+    string ApiKey = null,
+    string TrackerFolder = null,
+    bool Trackers = true)
 {
     // Keeps the secret out of anything that prints the options.
     bool PrintMembers(StringBuilder builder)
     {
         builder.Append($"CatalogueFolder = {CatalogueFolder}, DataFolder = {DataFolder}, Secret = {(Secret == null ? "(default)" : "***")}, ");
-        builder.Append($"Port = {Port}, Faults = {(Faults == null ? "none" : string.Join(", ", Faults.Select(f => f.Key + "=" + f.Value)))}");
+        builder.Append($"Port = {Port}, Faults = {(Faults == null ? "none" : string.Join(", ", Faults.Select(f => f.Key + "=" + f.Value)))}, ");
+        builder.Append($"TrackerPort = {TrackerPort}, SocketPort = {SocketPort}, ApiKey = {(ApiKey == null ? "(default)" : "***")}, ");
+        builder.Append($"TrackerFolder = {TrackerFolder}, Trackers = {Trackers}");
         return true;
     }
 }
@@ -42,6 +53,12 @@ public interface IRunningDevServer : IAsyncDisposable
     /// <summary>The last requests received (not those to /_dev), oldest first.</summary>
     IReadOnlyList<ReceivedRequest> RecentRequests { get; }
     void ClearRequests();
+    /// <summary>http://127.0.0.1:PORT/ar-platform-backend/ (null when the tracker backend is off).</summary>
+    Uri TrackerBaseAddress { get; }
+    /// <summary>ws://127.0.0.1:PORT/ar-platform-backend/socket (null when the tracker backend is off).</summary>
+    Uri SocketAddress { get; }
+    /// <summary>The published trackers and the push channel (null when the tracker backend is off).</summary>
+    ITrackerControl Trackers { get; }
 }
 
 public static class EmbeddedDevServer
@@ -52,6 +69,8 @@ public static class EmbeddedDevServer
         options ??= new DevServerOptions();
         if (options.Port is < 0 or > 65535)
             throw new ArgumentOutOfRangeException(nameof(options), $"Port {options.Port} is outside 0..65535.");
+        if (options.TrackerPort is < 0 or > 65535 || options.SocketPort is < 0 or > 65535)
+            throw new ArgumentOutOfRangeException(nameof(options), "TrackerPort and SocketPort are within 0..65535.");
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -73,6 +92,14 @@ public static class EmbeddedDevServer
             overrides[DevServerSettings.DataKey] = options.DataFolder;
         if (options.Secret != null)
             overrides[DevServerSettings.SecretKey] = options.Secret;
+        // The shipped ports are for the stand-alone server; in-process takes the given (or free) ones.
+        overrides[TrackerSettings.EnabledKey] = options.Trackers ? "true" : "false";
+        overrides[TrackerSettings.PortKey] = options.TrackerPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        overrides[TrackerSettings.SocketPortKey] = options.SocketPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (options.ApiKey != null)
+            overrides[TrackerSettings.ApiKeyKey] = options.ApiKey;
+        if (options.TrackerFolder != null)
+            overrides[TrackerSettings.FolderKey] = options.TrackerFolder;
         foreach (var (path, fault) in options.Faults ?? new Dictionary<string, string>())
             overrides[DevServerSettings.FaultsSection + ":" + path] = fault;
         builder.Configuration.AddInMemoryCollection(overrides);
@@ -96,11 +123,25 @@ public static class EmbeddedDevServer
             await app.DisposeAsync();
             throw;
         }
+        TrackerHost trackers = null;
+        if (parts.Trackers != null)
+        {
+            try
+            {
+                trackers = await TrackerHost.StartAsync(parts, builder.Configuration, LogLevel.Warning, cancellationToken);
+            }
+            catch
+            {
+                await app.StopAsync(CancellationToken.None);
+                await app.DisposeAsync();
+                throw;
+            }
+        }
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new RunningDevServer(app, parts, new Uri(address.TrimEnd('/') + "/"));
+        return new RunningDevServer(app, parts, new Uri(address.TrimEnd('/') + "/"), trackers);
     }
 
-    sealed class RunningDevServer(WebApplication app, DevServerHost.Parts parts, Uri baseAddress) : IRunningDevServer
+    sealed class RunningDevServer(WebApplication app, DevServerHost.Parts parts, Uri baseAddress, TrackerHost trackers) : IRunningDevServer
     {
         int disposed;
 
@@ -112,11 +153,16 @@ public static class EmbeddedDevServer
         public IFaultControl Faults => parts.Faults;
         public IReadOnlyList<ReceivedRequest> RecentRequests => parts.Requests.Snapshot();
         public void ClearRequests() => parts.Requests.Clear();
+        public Uri TrackerBaseAddress => trackers?.BaseAddress;
+        public Uri SocketAddress => trackers?.SocketAddress;
+        public ITrackerControl Trackers => parts.Trackers;
 
         public async ValueTask DisposeAsync()
         {
             if (Interlocked.Exchange(ref disposed, 1) != 0)
                 return;
+            if (trackers != null)
+                await trackers.DisposeAsync();
             using (var stop = new CancellationTokenSource(TimeSpan.FromSeconds(5)))
                 await app.StopAsync(stop.Token);
             await app.DisposeAsync();

@@ -1,6 +1,15 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Quillon.DevServer;
+using Quillon.DevServer.Trackers;
+
+// "generate [--out DIR]" writes the sample catalogue instead of starting a server.
+if (args is ["generate", ..])
+    return Quillon.DevServer.Generator.GeneratorCommand.Run(args[1..], Console.Out, Console.Error);
+
+// "tracker ..." talks to a running server's control endpoint instead of starting one.
+if (args is ["tracker", ..])
+    return await TrackerCommand.RunAsync(args[1..], Console.Out, Console.Error);
 
 // Stand-alone: dotnet run --project src/DevServer -- [--urls https://127.0.0.1:5443] [--Key=Value ...]
 var builder = WebApplication.CreateBuilder(args);
@@ -20,6 +29,10 @@ builder.Configuration.AddCommandLine(args, new Dictionary<string, string>
     ["--data"] = DevServerSettings.DataKey,
     ["--catalogue"] = DevServerSettings.CatalogueKey,
     ["--secret"] = DevServerSettings.SecretKey,
+    ["--tracker-port"] = TrackerSettings.PortKey,
+    ["--socket-port"] = TrackerSettings.SocketPortKey,
+    ["--trackers"] = TrackerSettings.FolderKey,
+    ["--api-key"] = TrackerSettings.ApiKeyKey,
 });
 
 DevServerHost.Parts parts;
@@ -49,5 +62,22 @@ app.Lifetime.ApplicationStarted.Register(() =>
     log.LogInformation("Certificate SHA-256 {Hash} ({File})", DevCertificate.Sha256(parts.Certificate),
         Path.Combine(parts.Settings.DataFolder, DevCertificate.HashFile));
 });
-await app.RunAsync();
+TrackerHost trackers = null;
+if (parts.Trackers != null)
+{
+    try
+    {
+        trackers = await TrackerHost.StartAsync(parts, builder.Configuration, LogLevel.Information);
+    }
+    catch (IOException e)
+    {
+        Console.Error.WriteLine($"DevServer: the tracker backend cannot listen ({e.Message}); " +
+                                $"set --tracker-port/--socket-port or {TrackerSettings.EnabledKey}=false.");
+        return 2;
+    }
+    log.LogInformation("Tracker backend {Rest} and {Socket}; {Settings}", trackers.BaseAddress, trackers.SocketAddress,
+        parts.Trackers.Settings.ToString());
+}
+await using (trackers)
+    await app.RunAsync();
 return 0;

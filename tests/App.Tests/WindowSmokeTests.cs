@@ -40,11 +40,14 @@ public sealed class WindowSmokeTests
             Assert.Equal(9, pngs.Length);
             Assert.Equal("01-start.png", pngs[0]);
             Assert.Equal("09-home-again.png", pngs[^1]);
-            // With no museum API host set, the app starts the development server and asks it for the home data.
+            // With no hosts set, the app starts the development server, loads the catalogue from it and
+            // brings the tracker service online against its tracker backend.
             var log = await File.ReadAllTextAsync(Path.Combine(work, "data", "Player.log"));
-            Assert.Contains("=> Requesting the home data: https://127.0.0.1:", log);
             Assert.Contains("=> Request is completed with no error!", log);
-            Assert.Contains("=> Home data: ", log);
+            Assert.Contains("=== Data Manager: Loaded data from server ===", log);
+            Assert.Contains("=== Data Manager: Validated ===", log);
+            Assert.Contains("=> [[ Service is Online! ]]", log);
+            Assert.DoesNotContain("Exception", log);
         }
         finally
         {

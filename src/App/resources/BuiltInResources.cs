@@ -9,6 +9,13 @@ namespace Com.Tarnwell.Quillon.Resources
     public static class BuiltInResources
     {
         public const string PAGE_MANAGER_TEMPLATE = "Templates/PageManager";
+        public const string SERVICE_CONNECTOR_TEMPLATE = "Templates/ServiceConnector";
+        public const string IMAGE_TRACKER_MANAGER_TEMPLATE = "Templates/ImageTrackerManager";
+        public const string DATA_MANAGER_TEMPLATE = "Templates/DataManager";
+
+        /// <summary>The long-lived services cloned at start, in this order.</summary>
+        public static readonly string[] SERVICE_TEMPLATES =
+            [PAGE_MANAGER_TEMPLATE, DATA_MANAGER_TEMPLATE, SERVICE_CONNECTOR_TEMPLATE, IMAGE_TRACKER_MANAGER_TEMPLATE];
 
         public static void Register(ResourceStore resources)
         {
@@ -26,6 +33,25 @@ namespace Com.Tarnwell.Quillon.Resources
             {
                 var template = SceneObject.CreateTemplate("PageManager");
                 template.AddComponent<PageManager>();
+                return template;
+            });
+            resources.Register(DATA_MANAGER_TEMPLATE, () =>
+            {
+                var template = SceneObject.CreateTemplate("DataManager");
+                template.AddComponent<DataManager>();
+                return template;
+            });
+            resources.Register(SERVICE_CONNECTOR_TEMPLATE, () =>
+            {
+                var template = SceneObject.CreateTemplate("ServiceConnector");
+                // The key is configured with the app, as an editor value would be.
+                template.AddComponent<ServiceConnector>().API_KEY = TrackerServiceSettings.ApiKey;
+                return template;
+            });
+            resources.Register(IMAGE_TRACKER_MANAGER_TEMPLATE, () =>
+            {
+                var template = SceneObject.CreateTemplate("ImageTrackerManager");
+                template.AddComponent<ImageTrackerManager>();
                 return template;
             });
         }

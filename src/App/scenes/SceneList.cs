@@ -24,7 +24,7 @@ namespace Com.Tarnwell.Quillon.Scenes
         public static void Register(SceneManager scenes)
         {
             scenes.Register(PRELOAD, () => StartScreen.Build("Preparing the guide…", LOADER));
-            scenes.Register(LOADER, () => StartScreen.Build("Loading the catalogue…", OpenNextScene.HOME, requestHome: true));
+            scenes.Register(LOADER, () => StartScreen.Build("Loading the catalogue…", OpenNextScene.HOME, loadCatalogue: true));
             foreach (var (page, scene) in PageScenes)
             {
                 var shown = page;

@@ -11,8 +11,11 @@ namespace Com.Tarnwell.Quillon
         {
             BuiltInResources.Register(host.Resources);
             SceneList.Register(host.Scenes);
-            var pageManager = SceneObject.Instantiate(host.Resources.Load<SceneObject>(BuiltInResources.PAGE_MANAGER_TEMPLATE));
-            pageManager.Name = "PageManager";
+            foreach (var path in BuiltInResources.SERVICE_TEMPLATES)
+            {
+                var template = host.Resources.Load<SceneObject>(path);
+                SceneObject.Instantiate(template).Name = template.Name;
+            }
             host.Scenes.Load(SceneList.PRELOAD);
         }
     }

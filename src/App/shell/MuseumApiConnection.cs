@@ -7,10 +7,11 @@ namespace Com.Tarnwell.Quillon
     /// <summary>
     /// Points the museum API client at its host. With no host configured, the development server
     /// starts in this process on a free loopback port and its certificate is trusted by its hash.
+    /// The tracker backend is configured next (<see cref="TrackerBackendConnection"/>), sharing that server.
     /// </summary>
     public static class MuseumApiConnection
     {
-        /// <summary>Returns the embedded server to stop at exit, or null when a configured host is used.</summary>
+        /// <summary>Returns the embedded server to stop at exit, or null when configured hosts are used for both backends.</summary>
         public static async Task<IRunningDevServer> ConnectAsync(AppSettings settings)
         {
             var config = settings.Configuration;
@@ -20,13 +21,13 @@ namespace Com.Tarnwell.Quillon
             if (!string.IsNullOrWhiteSpace(host))
             {
                 APIConnector.Configure(host, secret);
-                return null;
+                return await TrackerBackendConnection.ConnectAsync(settings, null);
             }
-            var server = await EmbeddedDevServer.StartAsync(new DevServerOptions(Secret: secret));
+            var server = await EmbeddedDevServer.StartAsync(TrackerBackendConnection.EmbeddedOptions(settings));
             HttpClients.PinCertificate(server.CertificateSha256);
             APIConnector.Configure(server.Host, secret);
             Console.WriteLine($"No museum API host is configured: the development server answers at {server.BaseAddress}");
-            return server;
+            return await TrackerBackendConnection.ConnectAsync(settings, server);
         }
 
         // A stand-alone development server keeps its certificate's hash in "certificate.sha256" in its data folder.

@@ -70,6 +70,8 @@ public class Button : Selectable, IPointerClickHandler
 
     public virtual void OnPointerClick(PointerEventData e)
     {
+        // Clicks come from the primary button only.
+        if (e != null && e.Button != PointerButton.Left) return;
         if (!IsActiveAndEnabled || !IsInteractable()) return;
         OnClick.Invoke();
     }

@@ -3,9 +3,13 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>One pointer's press, drag and release as the UI sees it. Positions in screen pixels, y up.</summary>
+/// <summary>Which mouse button (or the touch, as the primary one) raised a pointer event.</summary>
+public enum PointerButton { Left, Right, Middle }
+
 public sealed class PointerEventData
 {
     public int PointerId;
+    public PointerButton Button = PointerButton.Left;
     public Vector2 Position;
     public Vector2 Delta;
     public Vector2 PressPosition;

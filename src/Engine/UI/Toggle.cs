@@ -39,6 +39,7 @@ public class Toggle : Selectable, IPointerClickHandler
 
     public virtual void OnPointerClick(PointerEventData e)
     {
+        if (e != null && e.Button != PointerButton.Left) return;
         if (!IsActiveAndEnabled || !IsInteractable()) return;
         IsOn = !IsOn;
     }
