@@ -4,24 +4,24 @@ using SkiaSharp;
 
 namespace Quillon.DevServer.Generator;
 
-// Temporary: renders things for a look.
+// Temporary: timings and looks.
 internal static class Preview
 {
     public static void Run(string folder)
     {
-        Directory.CreateDirectory(folder);
-        var items = Content.Museums.SelectMany(m => m.Items).Where(i => !ObjectModels.IsModelled(i.Motif)).ToList();
-        Parallel.ForEach(items, item =>
+        double b = 0, r = 0, s = 0;
+        foreach (var motif in Enum.GetValues<Motif>().Where(ObjectModels.IsModelled))
         {
-            int w = 640, h = 480;
-            using var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
-            using (var c = new SKCanvas(bmp))
-            {
-                var rng = new Rng(Hash.Of(item.Slug));
-                if (item.Motif == Motif.Scene) Painters.Scene(c, w, h, item.Variant, rng, 0);
-                else Painters.PaintFlat(c, w, h, item.Motif, item.Variant, item.Name, rng);
-            }
-            File.WriteAllBytes(Path.Combine(folder, item.Slug + ".jpg"), Encode.Jpeg(bmp));
-        });
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            var model = ObjectModels.Build(motif, null, motif.ToString(), new Rng(1));
+            var c1 = Process.GetCurrentProcess().TotalProcessorTime;
+            var shot = Rasterizer.Render(model, new StudioView(768, 768, 2));
+            var c2 = Process.GetCurrentProcess().TotalProcessorTime;
+            var s2 = Rasterizer.Render(model, new StudioView(512, 512, 2, Elevation: 10));
+            var c3 = Process.GetCurrentProcess().TotalProcessorTime;
+            b += (c1 - cpu).TotalMilliseconds; r += (c2 - c1).TotalMilliseconds; s += (c3 - c2).TotalMilliseconds;
+            Console.WriteLine($"{motif}: build {(c1 - cpu).TotalMilliseconds:0} render {(c2 - c1).TotalMilliseconds:0} sprite {(c3 - c2).TotalMilliseconds:0}");
+        }
+        Console.WriteLine($"total build {b:0} render {r:0} sprite {s:0}");
     }
 }

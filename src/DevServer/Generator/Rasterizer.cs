@@ -124,34 +124,41 @@ internal static class Rasterizer
                 }
         }
 
-        /// <summary>1 lit, 0 shadowed; filtered over a (2r+1)^2 texel window.</summary>
+        /// <summary>1 lit, 0 shadowed: four taps r texels apart, blended by the point's position between them.</summary>
         public float Lit(Vector3 p, float bias, int r)
         {
             var q = Project(p);
-            int cx = (int)q.X, cy = (int)q.Y;
-            int lit = 0, total = 0;
-            for (int dy = -r; dy <= r; dy++)
-                for (int dx = -r; dx <= r; dx++)
-                {
-                    int x = cx + dx, y = cy + dy;
-                    total++;
-                    if (x < 0 || y < 0 || x >= Size || y >= Size || q.Z - bias <= Depth[y * Size + x]) lit++;
-                }
-            return lit / (float)total;
+            float fx = q.X / r - 0.5f, fy = q.Y / r - 0.5f;
+            int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);
+            float tx = fx - x0, ty = fy - y0;
+            float z = q.Z - bias;
+            float Tap(int gx, int gy)
+            {
+                int x = gx * r + r / 2, y = gy * r + r / 2;
+                if (x < 0 || y < 0 || x >= Size || y >= Size) return 1;
+                return z <= Depth[y * Size + x] ? 1 : 0;
+            }
+            float a = Tap(x0, y0) + (Tap(x0 + 1, y0) - Tap(x0, y0)) * tx;
+            float b = Tap(x0, y0 + 1) + (Tap(x0 + 1, y0 + 1) - Tap(x0, y0 + 1)) * tx;
+            return a + (b - a) * ty;
         }
     }
 
     static float Edge(Vector3 a, Vector3 b, float x, float y) => (b.X - a.X) * (y - a.Y) - (b.Y - a.Y) * (x - a.X);
 
-    /// <summary>The environment metals reflect: a dim studio with two soft boxes and a bright floor line.</summary>
+    static readonly Vector3 Box1 = Vector3.Normalize(new Vector3(-0.6f, 0.55f, 0.6f));
+    static readonly Vector3 Box2 = Vector3.Normalize(new Vector3(0.85f, 0.25f, 0.15f));
+    static readonly Vector3 Box3 = Vector3.Normalize(new Vector3(-0.2f, 0.35f, 1f));
+
+    /// <summary>The environment metals reflect: a dim studio with soft boxes and a bright floor line.</summary>
     public static Vector3 Environment(Vector3 d, float roughness)
     {
         float soft = 0.12f + roughness * 0.6f;
         float sky = Smooth(-0.25f, 0.5f, d.Y);
         var c = Vector3.Lerp(new Vector3(0.05f, 0.045f, 0.04f), new Vector3(0.32f, 0.34f, 0.38f), sky);
-        float box1 = Smooth(0.72f - soft, 0.9f, Vector3.Dot(d, Vector3.Normalize(new Vector3(-0.6f, 0.55f, 0.6f))));
-        float box2 = Smooth(0.8f - soft, 0.95f, Vector3.Dot(d, Vector3.Normalize(new Vector3(0.85f, 0.25f, 0.15f))));
-        float box3 = Smooth(0.55f - soft, 0.85f, Vector3.Dot(d, Vector3.Normalize(new Vector3(-0.2f, 0.35f, 1f))));
+        float box1 = Smooth(0.72f - soft, 0.9f, Vector3.Dot(d, Box1));
+        float box2 = Smooth(0.8f - soft, 0.95f, Vector3.Dot(d, Box2));
+        float box3 = Smooth(0.55f - soft, 0.85f, Vector3.Dot(d, Box3));
         float line = MathF.Exp(-MathF.Pow((d.Y + 0.05f) / (0.05f + roughness * 0.2f), 2));
         return c + new Vector3(3.2f, 3.1f, 2.9f) * box1 + new Vector3(1.1f, 1.15f, 1.25f) * box2 + new Vector3(0.9f, 0.9f, 0.95f) * box3
             + new Vector3(0.5f) * line;
@@ -211,8 +218,8 @@ internal static class Rasterizer
         var eye = target - forward * distance;
 
         var key = view.Key;
-        var keyMap = new ShadowMap(scene, key, 2048);
-        var topMap = new ShadowMap(scene, Vector3.Normalize(new Vector3(0.1f, 1, 0.15f)), 1024);
+        var keyMap = new ShadowMap(scene, key, 1024);
+        var topMap = new ShadowMap(scene, Vector3.Normalize(new Vector3(0.1f, 1, 0.15f)), 512);
         float sceneSize = (scene.Max - scene.Min).Length();
         float groundY = scene.Min.Y;
 
@@ -289,7 +296,7 @@ internal static class Rasterizer
                     {
                         float d = (groundY - eye.Y) / ray.Y;
                         var g = eye + ray * d;
-                        float lit = keyMap.Lit(g, bias, 2) * 0.6f + topMap.Lit(g, bias * 2, 4) * 0.4f;
+                        float lit = keyMap.Lit(g, bias, 3) * 0.6f + topMap.Lit(g, bias * 2, 4) * 0.4f;
                         shadow[i] = 1 - lit;
                     }
                     continue;

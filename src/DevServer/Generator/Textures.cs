@@ -69,7 +69,7 @@ internal static class Tex
     }
 
     /// <summary>Celadon: a pale green glaze with fine crackle.</summary>
-    public static ModelTexture Celadon(string name, uint seed) => Make(name, 1024, 1024, (u, v) =>
+    public static ModelTexture Celadon(string name, uint seed) => Make(name, 512, 512, (u, v) =>
     {
         var glaze = C("#9DBFA6");
         var deep = C("#6E9C83");
@@ -96,7 +96,7 @@ internal static class Tex
     }
 
     /// <summary>Fired clay, with optional bands.</summary>
-    public static ModelTexture Clay(string name, string color, uint seed, Func<float, float, float> pattern = null) => Make(name, 1024, 1024, (u, v) =>
+    public static ModelTexture Clay(string name, string color, uint seed, Func<float, float, float> pattern = null) => Make(name, 512, 512, (u, v) =>
     {
         var baseColor = C(color);
         float n = Noise.Fbm2(u * 10, v * 10, seed, 5);
@@ -109,7 +109,7 @@ internal static class Tex
     });
 
     /// <summary>Silver: bright metal with worked, darker engraved lines from a pattern.</summary>
-    public static ModelTexture Silver(string name, uint seed, Func<float, float, float> engraving) => Make(name, 1024, 1024, (u, v) =>
+    public static ModelTexture Silver(string name, uint seed, Func<float, float, float> engraving) => Make(name, 512, 512, (u, v) =>
     {
         float n = Noise.Fbm2(u * 30, v * 30, seed, 3);
         var c = C("#D8D8D4") * (0.88f + 0.14f * n);
@@ -117,7 +117,7 @@ internal static class Tex
     });
 
     /// <summary>Bamboo strips woven over-two-under-two.</summary>
-    public static ModelTexture Weave(string name, string light, string dark, uint seed, float count = 40) => Make(name, 1024, 1024, (u, v) =>
+    public static ModelTexture Weave(string name, string light, string dark, uint seed, float count = 40) => Make(name, 512, 512, (u, v) =>
     {
         float x = u * count, y = v * count;
         int xi = (int)MathF.Floor(x), yi = (int)MathF.Floor(y);
