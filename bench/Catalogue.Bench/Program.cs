@@ -35,26 +35,35 @@ try
     var body = await (await client.PostAsync(APIConnector.API_GET_HOME, new FormUrlEncodedContent([new("secret", secret)]))).Content.ReadAsStringAsync();
 
     var load = new List<double>();
+    var served = new List<double>();
     var stj = new List<double>();
     var options = new JsonSerializerOptions { IncludeFields = true };
     for (int run = 0; run < Runs + 1; run++)
     {
+        server.ClearRequests();
         double a = LoadOnce();
+        double serverMs = server.RecentRequests.Where(r => r.Path.EndsWith("/get_homev2")).Sum(r => r.Milliseconds);
         var clock = Stopwatch.StartNew();
         var parsed = JsonSerializer.Deserialize<Envelope>(body, options);
         double b = clock.Elapsed.TotalMilliseconds;
         if (parsed?.data?.artifacts == null) throw new InvalidOperationException("baseline parse failed");
         if (run == 0) continue; // warm-up
         load.Add(a);
+        served.Add(serverMs);
         stj.Add(b);
     }
+    var appShare = load.Zip(served, (l, sv) => l - sv).Order().ToList();
     load.Sort();
+    served.Sort();
     stj.Sort();
     Console.WriteLine($"home answer: {Encoding.UTF8.GetByteCount(body) / 1024.0 / 1024.0:0.0} MiB, {Museums} museums, {Items} items");
     Console.WriteLine($"{"",-52}{"ms",10}");
     Console.WriteLine($"{"catalogue load (Initialize → Initialized)",-52}{load[Runs / 2],10:0.0}");
+    Console.WriteLine($"{"  of which the dev server answering",-52}{served[Runs / 2],10:0.0}");
+    Console.WriteLine($"{"  the app's share (transfer, parse, preparation)",-52}{appShare[Runs / 2],10:0.0}");
     Console.WriteLine($"{"System.Text.Json deserialisation of the same body",-52}{stj[Runs / 2],10:0.0}");
-    Console.WriteLine($"{"ratio",-52}{load[Runs / 2] / stj[Runs / 2],10:0.00}");
+    Console.WriteLine($"{"ratio, whole load / System.Text.Json",-52}{load[Runs / 2] / stj[Runs / 2],10:0.00}");
+    Console.WriteLine($"{"ratio, app's share / System.Text.Json",-52}{appShare[Runs / 2] / stj[Runs / 2],10:0.00}");
 }
 finally
 {
@@ -86,7 +95,7 @@ static string MakeHome(int museums, int items)
     var sb = new StringBuilder();
     string File(string name) => $"{{\"extension\":\"jpg\",\"url\":\"files/{name}.jpg\",\"hash\":\"{name}\"}}";
     string Ref(string id, string name) => $"{{\"id\":\"{id}\",\"spec\":{{\"name\":\"{name}\",\"desc\":\"คำอธิบายของ {name} ที่เล่าประวัติความเป็นมาและความสำคัญทางวัฒนธรรม\"}},\"thumbnail\":{File("t" + id)}}}";
-    sb.Append("{\"status\":\"success\",\"code\":\"200\",\"message\":\"ok\",\"data\":{\"museums\":[");
+    sb.Append("{\"museums\":[");
     for (int m = 0; m < museums; m++)
         sb.Append(m == 0 ? "" : ",").Append($"{{\"ref\":{Ref("m" + m, "พิพิธภัณฑ์ที่ " + m + " บ้านทดสอบ" + m)},\"pano_id\":\"p{m}\",\"province\":\"จังหวัด{m % 77}\",\"color_code\":\"#336699\"}}");
     sb.Append(']');
@@ -100,7 +109,7 @@ static string MakeHome(int museums, int items)
             sb.Append(i == 0 ? "" : ",").Append($"{{\"ref\":{Ref("h" + next, "วัตถุ " + next)},\"group\":{random.Next(5)},\"museum_id\":\"m{random.Next(museums)}\",\"asset_id\":\"a{next}\",\"audio_id\":\"\"}}");
         sb.Append(']');
     }
-    sb.Append("}}");
+    sb.Append('}');
     return sb.ToString();
 }
 

@@ -31,6 +31,27 @@ public static class JsonRecord
         public FieldInfo Field;
         public string Key;
         public TypeShape Shape;
+        public Func<object, object> Get;
+        public Action<object, object> Set;
+
+        /// <summary>Compiled accessors for fields of classes (reflection is slow on large answers); structs keep reflection so boxes fill in place.</summary>
+        public void CompileAccessors()
+        {
+            var owner = Field.DeclaringType!;
+            if (owner.IsValueType)
+            {
+                Get = Field.GetValue;
+                Set = Field.SetValue;
+                return;
+            }
+            var target = System.Linq.Expressions.Expression.Parameter(typeof(object));
+            var value = System.Linq.Expressions.Expression.Parameter(typeof(object));
+            var field = System.Linq.Expressions.Expression.Field(System.Linq.Expressions.Expression.Convert(target, owner), Field);
+            Get = System.Linq.Expressions.Expression.Lambda<Func<object, object>>(
+                System.Linq.Expressions.Expression.Convert(field, typeof(object)), target).Compile();
+            Set = System.Linq.Expressions.Expression.Lambda<Action<object, object>>(
+                System.Linq.Expressions.Expression.Assign(field, System.Linq.Expressions.Expression.Convert(value, Field.FieldType)), target, value).Compile();
+        }
     }
 
     private sealed class TypeShape
@@ -74,7 +95,7 @@ public static class JsonRecord
                 first = false;
                 WriteString(sb, m.Key);
                 sb.Append(':');
-                WriteValue(sb, m.Shape, m.Field.GetValue(value), depth);
+                WriteValue(sb, m.Shape, m.Get(value), depth);
             }
         }
         sb.Append('}');
@@ -195,8 +216,8 @@ public static class JsonRecord
         foreach (var prop in obj.EnumerateObject())
         {
             if (!shape.ByKey.TryGetValue(prop.Name, out var m)) continue;
-            if (TryRead(m.Shape, prop.Value, m.Field.GetValue(record), out var value))
-                m.Field.SetValue(record, value);
+            if (TryRead(m.Shape, prop.Value, m.Get(record), out var value))
+                m.Set(record, value);
         }
         return record;
     }
@@ -355,7 +376,9 @@ public static class JsonRecord
             {
                 var fieldShape = Build(field.FieldType, pending);
                 if (fieldShape.Kind == Kind.Unsupported) continue;
-                members.Add(new Member { Field = field, Key = KeyOf(type, field), Shape = fieldShape });
+                var member = new Member { Field = field, Key = KeyOf(type, field), Shape = fieldShape };
+                member.CompileAccessors();
+                members.Add(member);
             }
             shape.Members = members.ToArray();
             shape.ByKey = new Dictionary<string, Member>(StringComparer.Ordinal);
