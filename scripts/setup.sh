@@ -20,3 +20,10 @@ ensure_packages() {
   export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
   dotnet restore Quillon.slnx -v q --nologo >/dev/null
 }
+
+# Generates the sample catalogue into out/catalogue when it is missing, incomplete or made by an
+# older generator (the generator checks its stamp and returns at once when it is up to date).
+ensure_sample_catalogue() {
+  dotnet build src/DevServer -c Release -v q --nologo -clp:ErrorsOnly >/dev/null
+  dotnet src/DevServer/bin/Release/net10.0/linux-x64/Quillon.DevServer.dll generate --out "$PWD/out/catalogue"
+}

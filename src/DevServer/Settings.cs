@@ -12,6 +12,7 @@ internal sealed record DevServerSettings(
 {
     public const string SecretKey = "MuseumApi:Secret";
     public const string CatalogueKey = "DevServer:CatalogueFolder";
+    public const string SampleCatalogueKey = "DevServer:SampleCatalogueFolder";
     public const string DataKey = "DevServer:DataFolder";
     public const string PortKey = "DevServer:Port";
     public const string RequestLogSizeKey = "DevServer:RequestLogSize";
@@ -37,11 +38,21 @@ internal sealed record DevServerSettings(
             if (!string.IsNullOrWhiteSpace(entry.Value))
                 faults.Add(FaultRule.Parse(entry.Key, entry.Value));
         return new DevServerSettings(
-            string.IsNullOrWhiteSpace(catalogue) ? Catalogue.DefaultFolder : Path.GetFullPath(catalogue),
+            string.IsNullOrWhiteSpace(catalogue) ? DefaultCatalogue(config[SampleCatalogueKey]) : Path.GetFullPath(catalogue),
             string.IsNullOrWhiteSpace(data) ? DataFolders.Default(Environment.GetEnvironmentVariable) : Path.GetFullPath(data),
             secret,
             config.GetValue(RequestLogSizeKey, 200),
             faults);
+    }
+
+    /// <summary>
+    /// With no catalogue folder set: the generated sample catalogue when it is complete (the given
+    /// folder, else &lt;repo&gt;/out/catalogue), otherwise the small one shipped beside the assembly.
+    /// </summary>
+    public static string DefaultCatalogue(string sampleFolder)
+    {
+        string sample = string.IsNullOrWhiteSpace(sampleFolder) ? Generator.SampleCatalogue.DefaultFolder() : Path.GetFullPath(sampleFolder);
+        return Generator.SampleCatalogue.IsComplete(sample) ? sample : Catalogue.DefaultFolder;
     }
 
     // The secret is left out so the settings can be logged.

@@ -33,7 +33,8 @@ public sealed class ServerHandle : IAsyncDisposable
         options ??= new DevServerOptions();
         bool owns = options.DataFolder == null;
         string data = options.DataFolder ?? TempFolder.Create("data");
-        var server = await EmbeddedDevServer.StartAsync(options with { DataFolder = data });
+        // The shipped catalogue unless a test names another: a generated sample catalogue in out/ would otherwise win.
+        var server = await EmbeddedDevServer.StartAsync(options with { DataFolder = data, CatalogueFolder = options.CatalogueFolder ?? Shipped.Folder });
         return new ServerHandle
         {
             Server = server,

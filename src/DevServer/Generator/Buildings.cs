@@ -1,3 +1,6 @@
+// Paths are built in place with SKPath, which SkiaSharp now marks obsolete in favour of SKPathBuilder;
+// the drawings are the same either way.
+#pragma warning disable CS0618
 using SkiaSharp;
 
 namespace Quillon.DevServer.Generator;
@@ -44,11 +47,12 @@ internal static class Buildings
             case BuildingStyle.Colonial: Painters.Colonial(c, w * 0.5f, ground, w * 0.7f, h * 0.34f, Painters.Hex("#F2EAD6"), Painters.Hex("#FBF8F0"), color, rng); break;
             case BuildingStyle.Modern: Modern(c, w, ground, h, color, rng); break;
             case BuildingStyle.Pavilion: Pavilion(c, w, ground, h, color, rng); break;
-            default: Painters.ThaiHouse(c, w * 0.5f, ground, w * 0.62f, Painters.Hex("#8A5A36"), color, true, rng); break;
+            default: Painters.ThaiHouse(c, w * 0.5f, ground, w * 0.44f, Painters.Hex("#8A5A36"), color, true, rng); break;
         }
         if (museum.Building == BuildingStyle.Colonial)
             Columns(c, w * 0.5f, ground, w * 0.3f, h * 0.34f, rng);
-        Painters.CoconutPalm(c, w * 0.2f, ground + h * 0.1f, h * 0.45f, Painters.Hex("#2E5A26"), rng);
+        bool left = rng.Chance(0.5);
+        Painters.CoconutPalm(c, w * (left ? rng.Range(0.12f, 0.22f) : rng.Range(0.78f, 0.88f)), ground + h * 0.1f, h * rng.Range(0.4f, 0.5f), Painters.Hex("#2E5A26"), rng);
         Sign(c, w, h, museum);
     }
 

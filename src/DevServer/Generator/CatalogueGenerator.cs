@@ -94,7 +94,8 @@ public static class CatalogueGenerator
             var times = new ConcurrentBag<(string label, double seconds)>();
             // Heaviest first, so the long jobs do not start last.
             var ordered = jobs.OrderByDescending(j => j.weight).ToList();
-            Parallel.ForEach(ordered, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, options.MaxParallelism) }, job =>
+            // One job at a time per worker, in order: the default chunking would hand one worker all the heavy jobs.
+            Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(ordered, EnumerablePartitionerOptions.NoBuffering), new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, options.MaxParallelism) }, job =>
             {
                 var jobClock = Stopwatch.StartNew();
                 try
@@ -111,6 +112,7 @@ public static class CatalogueGenerator
                 throw new AggregateException($"The generator's {name} phase failed.", failures);
             log($"  {name}: {jobs.Count} jobs in {clock.Elapsed.TotalSeconds:0.0} s; longest: " +
                 string.Join(", ", times.OrderByDescending(t => t.seconds).Take(4).Select(t => $"{t.label} {t.seconds:0.0} s")));
+
         }
 
         public void Execute()

@@ -9,11 +9,6 @@ public static class GeneratorCommand
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        if (args is ["preview", var previewFolder])
-        {
-            Preview.Run(previewFolder);
-            return 0;
-        }
         string folder = null;
         var options = new GeneratorOptions();
         for (int i = 0; i < args.Length; i++)
@@ -50,7 +45,7 @@ public static class GeneratorCommand
         }
         try
         {
-            var result = CatalogueGenerator.Generate(folder, options with { Log = output.WriteLine });
+            CatalogueGenerator.Generate(folder, options with { Log = output.WriteLine });
             return 0;
         }
         catch (Exception e) when (e is InvalidOperationException or AggregateException or IOException)

@@ -81,7 +81,7 @@ internal static class Glb
         var bytes = MemoryMarshal.AsBytes(values.AsSpan()).ToArray();
         var view = model.UseBufferView(bytes, 0, bytes.Length, 0, BufferMode.ARRAY_BUFFER);
         var accessor = model.CreateAccessor();
-        accessor.SetVertexData(view, 0, values.Length, DimensionType.VEC3, EncodingType.FLOAT, false);
+        accessor.SetVertexData(view, 0, values.Length, new SharpGLTF.Memory.AttributeFormat(DimensionType.VEC3, EncodingType.FLOAT, false));
         return accessor;
     }
 
@@ -90,7 +90,7 @@ internal static class Glb
         var bytes = MemoryMarshal.AsBytes(values.AsSpan()).ToArray();
         var view = model.UseBufferView(bytes, 0, bytes.Length, 0, BufferMode.ARRAY_BUFFER);
         var accessor = model.CreateAccessor();
-        accessor.SetVertexData(view, 0, values.Length, DimensionType.VEC2, EncodingType.FLOAT, false);
+        accessor.SetVertexData(view, 0, values.Length, new SharpGLTF.Memory.AttributeFormat(DimensionType.VEC2, EncodingType.FLOAT, false));
         return accessor;
     }
 

@@ -6,7 +6,7 @@ internal enum FloorKind { Planks, DarkPlanks, Checker, Terrazzo, Concrete, Sands
 
 internal enum CeilingKind { Beams, Coffers, Track, Panels }
 
-internal enum DecalKind { Painting, Poster, Textile, Screen, Sign, Lettering, Label }
+internal enum DecalKind { Painting, Poster, Textile, Screen, Sign, Lettering, Label, Window }
 
 /// <summary>
 /// A rectangle on a wall. s runs along the wall from left to right as seen from inside the room;
@@ -72,6 +72,8 @@ internal sealed class Hall
     public readonly List<Block> Blocks = [];
     public readonly List<Sprite> Sprites = [];
     public readonly List<Vector3> Lights = [];
+    /// <summary>Soft shadows on the floor under things with no block of their own (x, z, radius).</summary>
+    public readonly List<Vector3> FloorShadows = [];
     public readonly List<Marker> Markers = [];
     public uint Seed;
 

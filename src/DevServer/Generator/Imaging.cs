@@ -77,7 +77,8 @@ internal sealed class FloatImage
         using (var canvas = new SKCanvas(premul))
         {
             canvas.Clear(SKColors.Transparent);
-            canvas.DrawBitmap(bitmap, 0, 0);
+            using var source = SKImage.FromBitmap(bitmap);
+            canvas.DrawImage(source, 0, 0, SKSamplingOptions.Default, null);
         }
         var image = new FloatImage(bitmap.Width, bitmap.Height);
         var bytes = premul.GetPixelSpan().ToArray();

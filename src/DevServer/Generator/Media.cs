@@ -64,7 +64,7 @@ internal static class Media
         string wav = Path.Combine(work, id + ".wav"), raw = Path.Combine(work, id + ".f32");
         try
         {
-            Run("espeak-ng", ["-v", "th", "-s", "150", "-w", wav, text]);
+            Run("espeak-ng", ["-v", "th", "-s", "165", "-w", wav, text]);
             Run("sox", [wav, "-t", "raw", "-e", "floating-point", "-b", "32", "-L", "-c", "1", "-r", SampleRate.ToString(), raw]);
             return ReadF32(File.ReadAllBytes(raw));
         }

@@ -1,3 +1,6 @@
+// Paths are built in place with SKPath, which SkiaSharp now marks obsolete in favour of SKPathBuilder;
+// the drawings are the same either way.
+#pragma warning disable CS0618
 using System.Numerics;
 using SkiaSharp;
 
@@ -639,7 +642,7 @@ internal static class ObjectModels
         for (int i = 0; i <= 24; i++)
         {
             float t = i / 24f, z = (t - 0.5f) * 0.36f;
-            float r = MathF.Pow(MathF.Sin(t * MathF.PI), 0.6f);
+            float r = MathF.Pow(MathF.Max(0, MathF.Sin(t * MathF.PI)), 0.6f);
             var ring = new List<Vector3>();
             for (int j = 0; j < 24; j++)
             {
@@ -649,7 +652,7 @@ internal static class ObjectModels
             sections.Add(ring);
         }
         root.Child("Body", Vector3.Zero).Add(Shapes.Loft(sections), wood);
-        root.Child("Bobbin", new Vector3(0, 0.05f, 0)).Add(Shapes.Cylinder(0.016f, 0.12f, 24).Transformed(RX(90) * T(0, 0, 0.06f)), thread);
+        root.Child("Bobbin", new Vector3(0, 0.05f, 0)).Add(Shapes.Cylinder(0.011f, 0.1f, 24).Transformed(RX(90) * T(0, 0, -0.05f)), thread);
         return root;
     }
 

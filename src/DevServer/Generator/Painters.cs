@@ -1,3 +1,6 @@
+// Paths are built in place with SKPath, which SkiaSharp now marks obsolete in favour of SKPathBuilder;
+// the drawings are the same either way.
+#pragma warning disable CS0618
 using System.Numerics;
 using System.Runtime.InteropServices;
 using SkiaSharp;
@@ -509,9 +512,9 @@ internal static partial class Painters
             {
                 // Supplementary weft (jok, khit, praewa): small woven motifs on a grid of stitches.
                 bool praewa = variant == "praewa";
-                c.Clear(praewa ? Hex("#8A1420") : variant == "khit" ? Hex("#F0E8D8") : Hex("#141414"));
+                c.Clear(praewa ? Hex("#8A1420") : variant == "khit" ? Hex("#7A1418") : Hex("#141414"));
                 SKColor[] threads = praewa ? [Hex("#E8B840"), Hex("#F0D890"), Hex("#2A6A4A"), Hex("#E8E0C8")]
-                    : variant == "khit" ? [Hex("#B8202A"), Hex("#141414"), Hex("#2A4A8A"), Hex("#E8A020")]
+                    : variant == "khit" ? [Hex("#F0E0B0"), Hex("#E8A020"), Hex("#141414"), Hex("#F0E0B0")]
                     : [Hex("#C82A2A"), Hex("#E8B830"), Hex("#2A8A5A"), Hex("#F0E8D8")];
                 float stitch = Math.Max(2, w / 160f);
                 int motif = 13;
@@ -680,11 +683,11 @@ internal static partial class Painters
             c.DrawPath(slab, stone);
         c.Save();
         c.ClipPath(slab);
-        using (var speckle = new SKPaint { IsAntialias = true })
+        using (var grit = new SKPaint { IsAntialias = true })
             for (int i = 0; i < 5000; i++)
             {
-                speckle.Color = (rng.Chance(0.5) ? SKColors.Black : SKColors.White).WithAlpha((byte)rng.Int(10, 40));
-                c.DrawCircle(sx + rng.Range(0, sw), sy + rng.Range(0, sh), rng.Range(1, 4), speckle);
+                grit.Color = (rng.Chance(0.5) ? SKColors.Black : SKColors.White).WithAlpha((byte)rng.Int(10, 40));
+                c.DrawCircle(sx + rng.Range(0, sw), sy + rng.Range(0, sh), rng.Range(1, 4), grit);
             }
         using var carvedDark = Fill(Hex("#3A362E"));
         using var carvedLight = Fill(Hex("#C8C2B4").WithAlpha(160));
@@ -839,7 +842,7 @@ internal static partial class Painters
         c.ClipRect(photo);
         VerticalGradient(c, photo, [Hex("#E8E0D0"), Hex("#C8BCA8")]);
         float vx = photo.MidX + photo.Width * 0.05f, vy = photo.Top + photo.Height * 0.45f;
-        // Shophouse fronts in one-point perspective on both sides of the street.
+        // Shophouse fronts on both sides of the street, shrinking towards one vanishing point.
         for (int side = -1; side <= 1; side += 2)
             for (int i = 0; i < 9; i++)
             {
@@ -1002,11 +1005,11 @@ internal static partial class Painters
         using var border = Stroke(Hex("#6A4838"), 4);
         c.DrawLine(slab.Left, slab.Top + slab.Height * 0.08f, slab.Right, slab.Top + slab.Height * 0.08f, border);
         c.DrawLine(slab.Left, slab.Bottom - slab.Height * 0.08f, slab.Right, slab.Bottom - slab.Height * 0.08f, border);
-        using var speckle = new SKPaint { IsAntialias = true };
+        using var grit = new SKPaint { IsAntialias = true };
         for (int i = 0; i < 4000; i++)
         {
-            speckle.Color = (rng.Chance(0.5) ? SKColors.Black : SKColors.White).WithAlpha((byte)rng.Int(10, 35));
-            c.DrawCircle(slab.Left + rng.Range(0, slab.Width), slab.Top + rng.Range(0, slab.Height), rng.Range(1, 3), speckle);
+            grit.Color = (rng.Chance(0.5) ? SKColors.Black : SKColors.White).WithAlpha((byte)rng.Int(10, 35));
+            c.DrawCircle(slab.Left + rng.Range(0, slab.Width), slab.Top + rng.Range(0, slab.Height), rng.Range(1, 3), grit);
         }
     }
 

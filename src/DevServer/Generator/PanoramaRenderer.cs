@@ -36,19 +36,86 @@ internal sealed class PanoramaRenderer
         }).ToArray();
         gloss = hall.FloorKind switch
         {
-            FloorKind.Checker => 0.22f,
-            FloorKind.Concrete => 0.18f,
-            FloorKind.Terrazzo => 0.14f,
-            FloorKind.DarkPlanks => 0.1f,
-            FloorKind.Planks => 0.07f,
-            _ => 0.03f,
+            FloorKind.Checker => 0.15f,
+            FloorKind.Concrete => 0.12f,
+            FloorKind.Terrazzo => 0.1f,
+            FloorKind.DarkPlanks => 0.06f,
+            FloorKind.Planks => 0.045f,
+            _ => 0.025f,
         };
     }
 
     public static FloatImage Render(Hall hall, int width)
     {
         var renderer = new PanoramaRenderer(hall, width);
+        renderer.BuildLightGrids();
         return renderer.Run();
+    }
+
+    // ------------------------------------------------------------------ light grids
+
+    /// <summary>
+    /// Light on the room's six faces, computed every few centimetres and interpolated: lighting is
+    /// smooth, and this saves summing every lamp for every pixel.
+    /// </summary>
+    sealed class LightGrid(float u0, float v0, float step, int nu, int nv)
+    {
+        public readonly Vector3[] Values = new Vector3[nu * nv];
+        public readonly float U0 = u0, V0 = v0, Step = step;
+        public readonly int Nu = nu, Nv = nv;
+
+        public Vector3 At(float u, float v)
+        {
+            float fu = Math.Clamp((u - U0) / Step, 0, Nu - 1.001f), fv = Math.Clamp((v - V0) / Step, 0, Nv - 1.001f);
+            int iu = (int)fu, iv = (int)fv;
+            float tu = fu - iu, tv = fv - iv;
+            int i = iv * Nu + iu;
+            var a = Vector3.Lerp(Values[i], Values[i + 1], tu);
+            var b = Vector3.Lerp(Values[i + Nu], Values[i + Nu + 1], tu);
+            return Vector3.Lerp(a, b, tv);
+        }
+    }
+
+    const float GridStep = 0.08f;
+    LightGrid floorGrid, ceilingGrid;
+    readonly LightGrid[] wallGrids = new LightGrid[4];
+
+    static LightGrid MakeGrid(float u0, float u1, float v0, float v1, Func<float, float, Vector3> f)
+    {
+        int nu = Math.Max(2, (int)MathF.Ceiling((u1 - u0) / GridStep) + 2), nv = Math.Max(2, (int)MathF.Ceiling((v1 - v0) / GridStep) + 2);
+        var grid = new LightGrid(u0, v0, GridStep, nu, nv);
+        Parallel.For(0, nv, j =>
+        {
+            for (int i = 0; i < nu; i++)
+                grid.Values[j * nu + i] = f(u0 + i * GridStep, v0 + j * GridStep);
+        });
+        return grid;
+    }
+
+    void BuildLightGrids()
+    {
+        floorGrid = MakeGrid(hall.MinX, hall.MaxX, hall.MinZ, hall.MaxZ, (x, z) =>
+        {
+            var p = new Vector3(x, hall.FloorY, z);
+            return Irradiance(p, Vector3.UnitY, FloorAo(p));
+        });
+        ceilingGrid = MakeGrid(hall.MinX, hall.MaxX, hall.MinZ, hall.MaxZ, (x, z) =>
+        {
+            var p = new Vector3(x, hall.CeilingY, z);
+            float wallDist = MathF.Min(MathF.Min(x - hall.MinX, hall.MaxX - x), MathF.Min(z - hall.MinZ, hall.MaxZ - z));
+            return Irradiance(p, -Vector3.UnitY, CornerAo(wallDist, 0.35f, 0.5f));
+        });
+        for (int wall = 0; wall < 4; wall++)
+        {
+            int w = wall;
+            var (from, to) = hall.WallSpan(w);
+            var n = Hall.WallNormal(w);
+            wallGrids[w] = MakeGrid(from, to, hall.FloorY, hall.CeilingY, (s, y) =>
+            {
+                float ao = CornerAo(y - hall.FloorY, 0.4f, 0.3f) * CornerAo(hall.CeilingY - y, 0.35f, 0.45f) * CornerAo(s - from, 0.4f, 0.4f) * CornerAo(to - s, 0.4f, 0.4f);
+                return Irradiance(hall.WallPoint(w, s, y), n, ao);
+            });
+        }
     }
 
     public static Vector3 Direction(float u, float v)
@@ -121,7 +188,8 @@ internal sealed class PanoramaRenderer
         float ty = d.Y > 0 ? (hall.CeilingY - origin.Y) / d.Y : d.Y < 0 ? (hall.FloorY - origin.Y) / d.Y : float.MaxValue;
         float tz = d.Z > 0 ? (hall.MaxZ - origin.Z) / d.Z : d.Z < 0 ? (hall.MinZ - origin.Z) / d.Z : float.MaxValue;
         float t = MathF.Min(tx, MathF.Min(ty, tz));
-        int surface = t == ty ? (d.Y > 0 ? IdCeiling : IdFloor) : t == tx ? (d.X > 0 ? 1 : 3) : (d.Z > 0 ? 0 : 2);
+        // -1 floor, -2 ceiling, else the wall's number.
+        int surface = t == ty ? (d.Y > 0 ? -2 : -1) : t == tx ? (d.X > 0 ? 1 : 3) : (d.Z > 0 ? 0 : 2);
 
         // Boxes on the floor.
         int block = -1;
@@ -144,12 +212,12 @@ internal sealed class PanoramaRenderer
             id = IdBlock + block;
             color = ShadeBlock(hall.Blocks[block], p, blockNormal, t);
         }
-        else if (surface == IdFloor)
+        else if (surface == -1)
         {
             id = IdFloor;
             color = ShadeFloor(p, d, t, depth);
         }
-        else if (surface == IdCeiling)
+        else if (surface == -2)
         {
             id = IdCeiling;
             color = ShadeCeiling(p, t, ref id);
@@ -194,12 +262,12 @@ internal sealed class PanoramaRenderer
             if (!RayBox(origin, d, min, max, out float tg, out var ng) || tg > t) continue;
             var g = origin + d * tg;
             float ex = MathF.Min(g.X - min.X, max.X - g.X), ey = MathF.Min(g.Y - min.Y, max.Y - g.Y), ez = MathF.Min(g.Z - min.Z, max.Z - g.Z);
-            float e1 = MathF.Min(ex, ey), e2 = MathF.Min(ey, ez), e3 = MathF.Min(ex, ez);
-            float edgeDist = MathF.Min(e1, MathF.Min(e2, e3));
+            // On a face one distance is zero; the distance to the nearest edge is the middle one.
+            float edgeDist = ex + ey + ez - MathF.Min(ex, MathF.Min(ey, ez)) - MathF.Max(ex, MathF.Max(ey, ez));
             float footprint = tg * pixelAngle;
             float edge = MathF.Max(0, 1 - edgeDist / MathF.Max(0.006f, footprint * 1.2f));
             float fres = 0.05f + 0.25f * MathF.Pow(1 - MathF.Abs(Vector3.Dot(d, ng)), 4);
-            color = color * (0.94f - fres * 0.3f) + new Vector3(0.55f, 0.6f, 0.62f) * fres + new Vector3(0.9f) * edge * 0.7f;
+            color = color * (0.96f - fres * 0.3f) + new Vector3(0.55f, 0.6f, 0.62f) * fres * 0.6f + new Vector3(0.9f) * edge * 0.6f;
         }
         return color;
     }
@@ -268,6 +336,12 @@ internal sealed class PanoramaRenderer
     {
         float d = MathF.Min(MathF.Min(p.X - hall.MinX, hall.MaxX - p.X), MathF.Min(p.Z - hall.MinZ, hall.MaxZ - p.Z));
         float ao = CornerAo(d, 0.4f, 0.4f);
+        foreach (var shadow in hall.FloorShadows)
+        {
+            float dx = p.X - shadow.X, dz = p.Z - shadow.Y;
+            float r = MathF.Sqrt(dx * dx + dz * dz);
+            ao *= 1 - 0.55f * Studio.Smooth(shadow.Z * 1.6f, shadow.Z * 0.6f, r);
+        }
         foreach (var b in hall.Blocks)
         {
             float dx = MathF.Max(0, MathF.Max(b.Min.X - p.X, p.X - b.Max.X));
@@ -285,11 +359,11 @@ internal sealed class PanoramaRenderer
         float cos = MathF.Max(0.05f, MathF.Abs(d.Y));
         float footprint = t * pixelAngle / cos;
         var albedo = FloorAlbedo(p.X, p.Z, footprint);
-        var color = albedo * Irradiance(p, Vector3.UnitY, FloorAo(p));
+        var color = albedo * floorGrid.At(p.X, p.Z);
         if (depth == 0 && gloss > 0)
         {
             var r = new Vector3(d.X, -d.Y, d.Z);
-            float fresnel = gloss + (1 - gloss) * MathF.Pow(1 - cos, 5) * 0.35f;
+            float fresnel = gloss + (1 - gloss) * MathF.Pow(1 - cos, 5) * 0.2f;
             // Fade the mirror image with distance from the floor: a polished, not perfect, surface.
             var reflected = Shade(p + r * 0.001f, r, 1, out _);
             color = color * (1 - fresnel * 0.5f) + reflected * fresnel;
@@ -400,8 +474,11 @@ internal sealed class PanoramaRenderer
         {
             case CeilingKind.Beams:
             {
-                float beam = Line(p.X, 1.5f, 0.09f, footprint);
-                c = Vector3.Lerp(c, hall.TrimColor * 0.8f, beam);
+                float f = p.X / 1.8f;
+                float dist = MathF.Abs(f - MathF.Round(f)) * 1.8f;
+                float beam = Studio.Smooth(0.11f + footprint * 0.5f, 0.1f - footprint * 0.5f, dist);
+                // Beam sides catch less light than their undersides.
+                c = Vector3.Lerp(c, hall.TrimColor * (dist > 0.085f ? 0.7f : 1.1f), beam);
                 break;
             }
             case CeilingKind.Coffers:
@@ -423,8 +500,8 @@ internal sealed class PanoramaRenderer
                 break;
             }
         }
-        float wallDist = MathF.Min(MathF.Min(p.X - hall.MinX, hall.MaxX - p.X), MathF.Min(p.Z - hall.MinZ, hall.MaxZ - p.Z));
-        return c * shade * Irradiance(p, -Vector3.UnitY, CornerAo(wallDist, 0.35f, 0.5f)) * 1.25f;
+        // Light bounced up from the floor and walls keeps the ceiling from going grey.
+        return c * shade * (ceilingGrid.At(p.X, p.Z) * 1.2f + new Vector3(0.42f, 0.4f, 0.38f));
     }
 
     Vector3 ShadeWall(int wall, Vector3 p, Vector3 d, float t, ref int id)
@@ -452,17 +529,17 @@ internal sealed class PanoramaRenderer
                 id = IdDoor + i;
                 float edge = MathF.Min(MathF.Min(s - (door.S0 - trim), door.S1 + trim - s), door.Top + trim - y);
                 float bevel = 0.75f + 0.5f * Studio.Smooth(0, trim, edge);
-                return hall.TrimColor * bevel * Irradiance(p, n, 1);
+                return hall.TrimColor * bevel * wallGrids[wall].At(s, y);
             }
             if (door.Sign != null)
             {
-                float sw = MathF.Min(1.8f, door.S1 - door.S0 + 0.4f), sh = sw * door.Sign.Height / door.Sign.Width;
+                float sw = MathF.Min(2.4f, door.S1 - door.S0 + 0.6f), sh = sw * door.Sign.Height / door.Sign.Width;
                 float mid = (door.S0 + door.S1) / 2, sy0 = door.Top + 0.3f;
                 if (s >= mid - sw / 2 && s <= mid + sw / 2 && y >= sy0 && y <= sy0 + sh)
                 {
                     id = IdDoor + 50 + i;
                     var tex = door.Sign.SampleFiltered((s - (mid - sw / 2)) / sw, 1 - (y - sy0) / sh, footprint / (sw / door.Sign.Width));
-                    var lit = Irradiance(p, n, 1);
+                    var lit = wallGrids[wall].At(s, y);
                     // Signs glow a little, as lit signs do.
                     return new Vector3(tex.X, tex.Y, tex.Z) * (lit * 0.7f + new Vector3(0.45f));
                 }
@@ -511,13 +588,15 @@ internal sealed class PanoramaRenderer
             }
             else
                 decalColor = new Vector3(tex.X, tex.Y, tex.Z);
+            // Daylight through a window outshines the lamps.
+            if (decal.Kind == DecalKind.Window)
+                return decalColor.Value * 1.7f;
             if (decal.Kind == DecalKind.Screen)
                 return decalColor.Value * 1.15f + new Vector3(0.02f);
             break;
         }
         var albedo = decalColor ?? WallBase(wall, s, y, footprint);
-        float ao = CornerAo(y - hall.FloorY, 0.4f, 0.3f) * CornerAo(hall.CeilingY - y, 0.35f, 0.45f) * CornerAo(s - from, 0.4f, 0.4f) * CornerAo(to - s, 0.4f, 0.4f);
-        return albedo * Irradiance(p, n, ao * shadowBelow);
+        return albedo * wallGrids[wall].At(s, y) * shadowBelow;
     }
 
     Vector3 WallBase(int wall, float s, float y, float footprint)

@@ -155,7 +155,8 @@ internal static class Rasterizer
     {
         float soft = 0.12f + roughness * 0.6f;
         float sky = Smooth(-0.25f, 0.5f, d.Y);
-        var c = Vector3.Lerp(new Vector3(0.05f, 0.045f, 0.04f), new Vector3(0.32f, 0.34f, 0.38f), sky);
+        // The studio floor is lit too, so metals never reflect pure black.
+        var c = Vector3.Lerp(new Vector3(0.2f, 0.18f, 0.16f), new Vector3(0.42f, 0.44f, 0.48f), sky);
         float box1 = Smooth(0.72f - soft, 0.9f, Vector3.Dot(d, Box1));
         float box2 = Smooth(0.8f - soft, 0.95f, Vector3.Dot(d, Box2));
         float box3 = Smooth(0.55f - soft, 0.85f, Vector3.Dot(d, Box3));
@@ -223,7 +224,7 @@ internal static class Rasterizer
         float sceneSize = (scene.Max - scene.Min).Length();
         float groundY = scene.Min.Y;
 
-        // Visibility buffer: nearest triangle and its perspective-correct barycentrics per sample.
+        // Visibility buffer: nearest triangle and its depth-corrected barycentrics per sample.
         var depth = new float[w * h];
         var tri = new int[w * h];
         var bary = new Vector2[w * h];
@@ -276,84 +277,109 @@ internal static class Rasterizer
             }
         });
 
-        var color = new FloatImage(w, h);
-        var shadow = new float[w * h];
         Vector3 fillDir = Vector3.Normalize(new Vector3(0.7f, 0.35f, 0.45f));
         Vector3 rimDir = Vector3.Normalize(new Vector3(0.2f, 0.6f, -0.9f));
         float bias = sceneSize * 0.004f;
-        Parallel.For(0, h, y =>
+
+        Vector3 RayAt(float sx, float sy)
         {
-            for (int x = 0; x < w; x++)
+            float rx = (sx / w * 2 - 1) * tanX, ry = (1 - sy / h * 2) * tanY;
+            return Vector3.Normalize(forward + right * rx + up * ry);
+        }
+
+        float GroundShadow(Vector3 ray)
+        {
+            if (!view.Ground || ray.Y >= -1e-4f) return 0;
+            float d = (groundY - eye.Y) / ray.Y;
+            var g = eye + ray * d;
+            return 1 - (keyMap.Lit(g, bias, 3) * 0.6f + topMap.Lit(g, bias * 2, 4) * 0.4f);
+        }
+
+        Vector3 ShadeSample(int t, Vector2 bc, Vector3 ray)
+        {
+            float b2 = 1 - bc.X - bc.Y;
+            var p = scene.P0[t] * bc.X + scene.P1[t] * bc.Y + scene.P2[t] * b2;
+            var n = Vector3.Normalize(scene.N0[t] * bc.X + scene.N1[t] * bc.Y + scene.N2[t] * b2);
+            var uv = scene.T0[t] * bc.X + scene.T1[t] * bc.Y + scene.T2[t] * b2;
+            var v = -ray;
+            if (Vector3.Dot(n, v) < 0) n = -n;
+            var m = scene.Material[t];
+            var albedo = m.Color;
+            if (m.Texture != null)
             {
-                int i = y * w + x;
-                int t = tri[i];
-                // The direction through this sample, for the floor and for the view vector.
-                float sx = ((x + 0.5f) / w * 2 - 1) * tanX, sy = (1 - (y + 0.5f) / h * 2) * tanY;
-                var ray = Vector3.Normalize(forward + right * sx + up * sy);
-                if (t < 0)
-                {
-                    if (view.Ground && ray.Y < -1e-4f)
+                var tex = m.Texture.Pixels.Sample(uv.X - MathF.Floor(uv.X), uv.Y - MathF.Floor(uv.Y));
+                albedo *= new Vector3(tex.X, tex.Y, tex.Z);
+            }
+            float keyLit = keyMap.Lit(p, bias, 1);
+            float ao = 0.55f + 0.45f * topMap.Lit(p, bias * 2, 3);
+            var keyColor = new Vector3(2.6f, 2.45f, 2.25f);
+            var fillColor = new Vector3(0.55f, 0.6f, 0.7f);
+            var rimColor = new Vector3(0.9f, 0.9f, 1.0f);
+            float nk = MathF.Max(0, Vector3.Dot(n, key)), nf = MathF.Max(0, Vector3.Dot(n, fillDir)), nr = MathF.Max(0, Vector3.Dot(n, rimDir));
+            float hemi = 0.5f + 0.5f * n.Y;
+            var ambient = Vector3.Lerp(new Vector3(0.08f, 0.07f, 0.06f), new Vector3(0.22f, 0.24f, 0.28f), hemi) * ao;
+            var diffuseLight = keyColor * nk * keyLit + fillColor * nf * ao + rimColor * nr * 0.5f + ambient;
+            var f0 = Vector3.Lerp(new Vector3(0.04f), albedo, m.Metallic);
+            float nv = MathF.Max(1e-3f, Vector3.Dot(n, v));
+            var fresnel = f0 + (Vector3.One - f0) * MathF.Pow(1 - nv, 5) * (1 - m.Roughness * 0.7f);
+            float rough = Math.Clamp(m.Roughness, 0.05f, 1);
+            float exponent = MathF.Min(2000, 2 / (rough * rough * rough * rough) - 2);
+            var hk = Vector3.Normalize(key + v);
+            float shineKey = MathF.Pow(MathF.Max(0, Vector3.Dot(n, hk)), exponent) * (exponent + 8) / 25.1f * nk * keyLit;
+            var hf = Vector3.Normalize(fillDir + v);
+            float shineFill = MathF.Pow(MathF.Max(0, Vector3.Dot(n, hf)), exponent) * (exponent + 8) / 25.1f * nf * 0.3f;
+            var reflected = Vector3.Reflect(-v, n);
+            var env = Environment(reflected, rough) * (0.35f + 0.65f * ao);
+            return albedo * (1 - m.Metallic) * diffuseLight
+                + fresnel * (keyColor * shineKey + fillColor * shineFill) * (1 - rough * 0.5f)
+                + fresnel * env * (m.Metallic > 0.5f ? 1f : 0.25f * (1 - rough))
+                + m.Emissive;
+        }
+
+        // Shade once per pixel where all its samples see the same triangle; edges get every sample.
+        var finalColor = new FloatImage(view.Width, view.Height);
+        var finalShadow = new float[view.Width * view.Height];
+        int count = ss * ss;
+        Parallel.For(0, view.Height, py =>
+        {
+            for (int px = 0; px < view.Width; px++)
+            {
+                int first = tri[(py * ss) * w + px * ss];
+                bool same = true;
+                var bcSum = Vector2.Zero;
+                for (int j = 0; j < ss && same; j++)
+                    for (int k = 0; k < ss; k++)
                     {
-                        float d = (groundY - eye.Y) / ray.Y;
-                        var g = eye + ray * d;
-                        float lit = keyMap.Lit(g, bias, 3) * 0.6f + topMap.Lit(g, bias * 2, 4) * 0.4f;
-                        shadow[i] = 1 - lit;
+                        int i = (py * ss + j) * w + px * ss + k;
+                        if (tri[i] != first) { same = false; break; }
+                        bcSum += bary[i];
                     }
+                int o = py * view.Width + px;
+                if (same)
+                {
+                    var ray = RayAt((px + 0.5f) * ss, (py + 0.5f) * ss);
+                    if (first < 0)
+                        finalShadow[o] = GroundShadow(ray);
+                    else
+                        finalColor.Pixels[o] = new Vector4(ShadeSample(first, bcSum / count, ray), 1);
                     continue;
                 }
-                var bc = bary[i];
-                float b2 = 1 - bc.X - bc.Y;
-                var p = scene.P0[t] * bc.X + scene.P1[t] * bc.Y + scene.P2[t] * b2;
-                var n = Vector3.Normalize(scene.N0[t] * bc.X + scene.N1[t] * bc.Y + scene.N2[t] * b2);
-                var uv = scene.T0[t] * bc.X + scene.T1[t] * bc.Y + scene.T2[t] * b2;
-                var v = -ray;
-                if (Vector3.Dot(n, v) < 0) n = -n;
-                var m = scene.Material[t];
-                var albedo = m.Color;
-                if (m.Texture != null)
-                {
-                    var tex = m.Texture.Pixels.Sample(uv.X - MathF.Floor(uv.X), uv.Y - MathF.Floor(uv.Y));
-                    albedo *= new Vector3(tex.X, tex.Y, tex.Z);
-                }
-                float keyLit = keyMap.Lit(p, bias, 1);
-                float ao = 0.55f + 0.45f * topMap.Lit(p, bias * 2, 3);
-                var keyColor = new Vector3(2.6f, 2.45f, 2.25f);
-                var fillColor = new Vector3(0.55f, 0.6f, 0.7f);
-                var rimColor = new Vector3(0.9f, 0.9f, 1.0f);
-                float nk = MathF.Max(0, Vector3.Dot(n, key)), nf = MathF.Max(0, Vector3.Dot(n, fillDir)), nr = MathF.Max(0, Vector3.Dot(n, rimDir));
-                float hemi = 0.5f + 0.5f * n.Y;
-                var ambient = Vector3.Lerp(new Vector3(0.08f, 0.07f, 0.06f), new Vector3(0.22f, 0.24f, 0.28f), hemi) * ao;
-                var diffuseLight = keyColor * nk * keyLit + fillColor * nf * ao + rimColor * nr * 0.5f + ambient;
-                var f0 = Vector3.Lerp(new Vector3(0.04f), albedo, m.Metallic);
-                float nv = MathF.Max(1e-3f, Vector3.Dot(n, v));
-                var fresnel = f0 + (Vector3.One - f0) * MathF.Pow(1 - nv, 5) * (1 - m.Roughness * 0.7f);
-                float rough = Math.Clamp(m.Roughness, 0.05f, 1);
-                float exponent = MathF.Min(2000, 2 / (rough * rough * rough * rough) - 2);
-                var hk = Vector3.Normalize(key + v);
-                float specK = MathF.Pow(MathF.Max(0, Vector3.Dot(n, hk)), exponent) * (exponent + 8) / 25.1f * nk * keyLit;
-                var hf = Vector3.Normalize(fillDir + v);
-                float specF = MathF.Pow(MathF.Max(0, Vector3.Dot(n, hf)), exponent) * (exponent + 8) / 25.1f * nf * 0.3f;
-                var reflected = Vector3.Reflect(-v, n);
-                var env = Environment(reflected, rough) * (0.35f + 0.65f * ao);
-                var c = albedo * (1 - m.Metallic) * diffuseLight
-                    + fresnel * (keyColor * specK + fillColor * specF) * (1 - rough * 0.5f)
-                    + fresnel * env * (m.Metallic > 0.5f ? 1f : 0.25f * (1 - rough))
-                    + m.Emissive;
-                color.Pixels[i] = new Vector4(c, 1);
-            }
-        });
-
-        var finalColor = color.Downsample(ss);
-        var finalShadow = new float[view.Width * view.Height];
-        for (int y = 0; y < view.Height; y++)
-            for (int x = 0; x < view.Width; x++)
-            {
-                float sum = 0;
+                var sum = Vector4.Zero;
+                float shadowSum = 0;
                 for (int j = 0; j < ss; j++)
                     for (int k = 0; k < ss; k++)
-                        sum += shadow[(y * ss + j) * w + x * ss + k];
-                finalShadow[y * view.Width + x] = sum / (ss * ss);
+                    {
+                        int i = (py * ss + j) * w + px * ss + k;
+                        var ray = RayAt(px * ss + k + 0.5f, py * ss + j + 0.5f);
+                        if (tri[i] < 0)
+                            shadowSum += GroundShadow(ray);
+                        else
+                            sum += new Vector4(ShadeSample(tri[i], bary[i], ray), 1);
+                    }
+                finalColor.Pixels[o] = sum / count;
+                finalShadow[o] = shadowSum / count;
             }
+        });
         return new StudioShot(finalColor, finalShadow, view.Width, view.Height);
     }
 }

@@ -1,3 +1,6 @@
+// Paths are built in place with SKPath, which SkiaSharp now marks obsolete in favour of SKPathBuilder;
+// the drawings are the same either way.
+#pragma warning disable CS0618
 using SkiaSharp;
 
 namespace Quillon.DevServer.Generator;

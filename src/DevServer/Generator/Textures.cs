@@ -28,7 +28,8 @@ internal static class Tex
         using (var canvas = new SKCanvas(opaque))
         {
             canvas.Clear(SKColors.White);
-            canvas.DrawBitmap(bitmap, 0, 0);
+            using var image = SKImage.FromBitmap(bitmap);
+            canvas.DrawImage(image, 0, 0, SKSamplingOptions.Default, null);
         }
         return new ModelTexture(name, FloatImage.FromBitmap(opaque), Encode.Png(opaque));
     }

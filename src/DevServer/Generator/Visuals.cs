@@ -1,3 +1,6 @@
+// Paths are built in place with SKPath, which SkiaSharp now marks obsolete in favour of SKPathBuilder;
+// the drawings are the same either way.
+#pragma warning disable CS0618
 using System.Numerics;
 using SkiaSharp;
 
@@ -44,6 +47,9 @@ internal static class Visuals
         var visual = new ItemVisual { Display = DisplayOf(item.Def.Motif), Backdrop = BackdropColor(item) };
         var model = ObjectModels.Build(item.Def.Motif, item.Def.Variant, item.Def.Motif.ToString(), rng.Fork("model"));
         visual.Model = model;
+        var (min, max) = model.Bounds(Matrix4x4.Identity);
+        if (!float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z))
+            throw new InvalidOperationException($"The {item.Def.Motif} model has a point that is not a number.");
         bool bigAsset = item.Def.Show is Show.Image or Show.Png;
         int size = bigAsset ? Math.Max(1024, options.ImageSize * 3 / 4) : 512;
         var shot = Rasterizer.Render(model, new StudioView(size, size, 2));
@@ -132,7 +138,10 @@ internal static class Visuals
         using (var square = new SKBitmap(new SKImageInfo(side, side, SKColorType.Rgba8888, SKAlphaType.Opaque)))
         {
             using (var canvas = new SKCanvas(square))
-                canvas.DrawBitmap(bitmap, -(w - side) / 2f, -(h - side) / 2f);
+            {
+                using var image = SKImage.FromBitmap(bitmap);
+                canvas.DrawImage(image, -(w - side) / 2f, -(h - side) / 2f, SKSamplingOptions.Default, null);
+            }
             using var thumb = Encode.Resize(square, 512, 512);
             visual.Thumbnail = Encode.Jpeg(thumb, 90);
         }
