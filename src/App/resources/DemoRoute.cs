@@ -7,7 +7,7 @@ namespace Com.Tarnwell.Quillon.Resources
             # start screens, then home
             wait 0.3
             shot start
-            wait 2.5
+            wait 5
             shot home
             # open the panorama placeholder with history, mid-fade and settled
             tap 270 375

@@ -186,7 +186,8 @@ public class WindowHost : Host
         if (route != null)
         {
             if (!route.BeforeFrame()) return false;
-            ApplyFrameRate(0);
+            // Replays pace at 60 frames a second so waits in a route match what network and disk need.
+            ApplyFrameRate(60);
             dt = RouteRunner.FrameDelta;
         }
         else
