@@ -1,4 +1,4 @@
-using System.Security.Cryptography;
+using Orv.Library;
 using System.Text;
 
 /// <summary>
@@ -115,23 +115,9 @@ public static class TrackerNames
 /// <summary>Small file helpers of the tracker service.</summary>
 internal static class TrackerFiles
 {
-    /// <summary>Writes a temporary file beside the target and moves it over the target, so a failed write keeps the old file.</summary>
-    public static void WriteAllTextReplacing(string path, string text)
-    {
-        var full = Path.GetFullPath(path);
-        var temp = Path.Combine(Path.GetDirectoryName(full) ?? "", "." + Path.GetFileName(full) + "."
-            + Convert.ToHexString(RandomNumberGenerator.GetBytes(6)).ToLowerInvariant() + ".part");
-        try
-        {
-            File.WriteAllText(temp, text, new UTF8Encoding(false));
-            File.Move(temp, full, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
-        }
-    }
+    /// <summary>Replaces the file in one step, so a failed write keeps the old file.</summary>
+    public static void WriteAllTextReplacing(string path, string text) =>
+        AtomicFile.WriteReplacing(path, new UTF8Encoding(false).GetBytes(text), ".part");
 
     /// <summary>Entries of a folder sorted by name (ordinal), so every run walks them in the same order.</summary>
     public static string[] SortedDirectories(string folder)

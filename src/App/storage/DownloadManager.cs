@@ -1,5 +1,5 @@
+using Orv.Library;
 using System.Collections;
-using System.Security.Cryptography;
 using Engine;
 using Engine.Net;
 
@@ -263,28 +263,7 @@ namespace Orv.Scripts.Network
             }
         }
 
-        /// <summary>Writes a temporary file beside the target and moves it over the target in one operation.</summary>
-        private static void WriteReplacing(string path, byte[] bytes)
-        {
-            var full = Path.GetFullPath(path);
-            var folder = Path.GetDirectoryName(full);
-            var temp = Path.Combine(folder ?? "", "." + Path.GetFileName(full) + "."
-                + Convert.ToHexString(RandomNumberGenerator.GetBytes(6)).ToLowerInvariant() + ".part");
-            try
-            {
-                using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-                {
-                    stream.Write(bytes);
-                    stream.Flush(flushToDisk: true);
-                }
-                File.Move(temp, full, overwrite: true);
-            }
-            catch
-            {
-                try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-                throw;
-            }
-        }
+        private static void WriteReplacing(string path, byte[] bytes) => AtomicFile.WriteReplacing(path, bytes, ".part");
 
         private void RaiseProgress(ulong bytes)
         {

@@ -193,25 +193,8 @@ namespace Orv.Library
         private static void WriteReplacing(string path, string text)
         {
             var full = Path.GetFullPath(path);
-            var folder = Path.GetDirectoryName(full);
-            Directory.CreateDirectory(folder);
-            var temp = Path.Combine(folder, "." + Path.GetFileName(full) + "."
-                + Convert.ToHexString(RandomNumberGenerator.GetBytes(6)).ToLowerInvariant() + ".tmp");
-            try
-            {
-                using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-                {
-                    stream.Write(Encoding.ASCII.GetBytes(text));
-                    stream.Flush(flushToDisk: true);
-                }
-                BeforeReplaceForTests?.Invoke(temp);
-                File.Move(temp, full, overwrite: true);
-            }
-            catch
-            {
-                try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-                throw;
-            }
+            Directory.CreateDirectory(Path.GetDirectoryName(full));
+            AtomicFile.WriteReplacing(full, Encoding.ASCII.GetBytes(text), ".tmp", BeforeReplaceForTests);
         }
     }
 }
