@@ -155,12 +155,17 @@ namespace Com.Tarnwell.Quillon.Network.Data
     /// <summary>Texts from the web services that become file or folder names.</summary>
     public static class PlainName
     {
-        /// <summary>A single plain name: not empty, no path separator, not "." or "..", no character a file name cannot hold.</summary>
+        /// <summary>
+        /// A single plain file name: not empty, at most 200 characters, no path separator, colon or
+        /// control character, and no leading dot (so not "." or "..", and never one of the hidden
+        /// temporary files that replace files in one step).
+        /// </summary>
         public static bool IsPlain(string name)
         {
-            if (string.IsNullOrEmpty(name) || name == "." || name == "..") return false;
-            if (name.IndexOf('/') >= 0 || name.IndexOf('\\') >= 0) return false;
-            return name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
+            if (string.IsNullOrEmpty(name) || name.Length > 200 || name[0] == '.') return false;
+            foreach (char c in name)
+                if (c is '/' or '\\' or ':' || char.IsControl(c)) return false;
+            return true;
         }
     }
 }

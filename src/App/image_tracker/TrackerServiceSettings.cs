@@ -83,17 +83,7 @@ public static class TrackerNames
         return true;
     }
 
-    /// <summary>
-    /// A single plain file name: no separator, no control character, not "." or "..", and no leading
-    /// dot (the download queue's temporary files start with one).
-    /// </summary>
-    public static bool IsPlainName(string name)
-    {
-        if (string.IsNullOrEmpty(name) || name.Length > 200 || name[0] == '.') return false;
-        foreach (char c in name)
-            if (c is '/' or '\\' or ':' || char.IsControl(c)) return false;
-        return true;
-    }
+    public static bool IsPlainName(string name) => Com.Tarnwell.Quillon.Network.Data.PlainName.IsPlain(name);
 
     /// <summary>An optional hash: empty (none) or a plain name.</summary>
     public static bool IsOptionalHash(string hash) => string.IsNullOrEmpty(hash) || IsPlainName(hash);
