@@ -1,5 +1,6 @@
 using Com.Tarnwell.Quillon.Scenes;
 using Engine;
+using Orv.Library;
 using Orv.Library.PageManage;
 using Orv.ZUZore;
 
@@ -12,13 +13,25 @@ namespace Com.Tarnwell.Quillon.Resources
         public const string SERVICE_CONNECTOR_TEMPLATE = "Templates/ServiceConnector";
         public const string IMAGE_TRACKER_MANAGER_TEMPLATE = "Templates/ImageTrackerManager";
         public const string DATA_MANAGER_TEMPLATE = "Templates/DataManager";
+        public const string DEVICE_UTILITIES_TEMPLATE = "Templates/DeviceUtilities";
+        public const string PRELOAD_LIST = "Preload/Services";
 
         /// <summary>The long-lived services cloned at start, in this order.</summary>
-        public static readonly string[] SERVICE_TEMPLATES =
-            [PAGE_MANAGER_TEMPLATE, DATA_MANAGER_TEMPLATE, SERVICE_CONNECTOR_TEMPLATE, IMAGE_TRACKER_MANAGER_TEMPLATE];
+        public static readonly string[] PRELOADED_TEMPLATES =
+            [DEVICE_UTILITIES_TEMPLATE, PAGE_MANAGER_TEMPLATE, DATA_MANAGER_TEMPLATE, SERVICE_CONNECTOR_TEMPLATE, IMAGE_TRACKER_MANAGER_TEMPLATE];
 
         public static void Register(ResourceStore resources)
         {
+            resources.Register(PRELOAD_LIST, () => new AutoLoaderScript
+            {
+                preloads = PRELOADED_TEMPLATES.Select(resources.Load<SceneObject>).ToList(),
+            });
+            resources.Register(DEVICE_UTILITIES_TEMPLATE, () =>
+            {
+                var template = SceneObject.CreateTemplate("DeviceUtilities");
+                template.AddComponent<DeviceUtilities>();
+                return template;
+            });
             resources.Register(PageManager.PAGE_MAPPER_RESOURCE, () => new PageMapper
             {
                 pageMaps = SceneList.PageScenes.Select(r => new PageMap { pageName = r.page, sceneName = r.scene }).ToList(),

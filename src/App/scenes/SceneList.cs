@@ -23,8 +23,8 @@ namespace Com.Tarnwell.Quillon.Scenes
 
         public static void Register(SceneManager scenes)
         {
-            scenes.Register(PRELOAD, () => StartScreen.Build("Preparing the guide…", LOADER));
-            scenes.Register(LOADER, () => StartScreen.Build("Loading the catalogue…", OpenNextScene.HOME, loadCatalogue: true));
+            scenes.Register(PRELOAD, () => StartScreen.Build("กำลังเตรียมคู่มือนำชม…").SceneObject.AddComponent<OpenNextScene>().m_NextScene = LOADER);
+            scenes.Register(LOADER, StartScreen.BuildLoader);
             foreach (var (page, scene) in PageScenes)
             {
                 var shown = page;

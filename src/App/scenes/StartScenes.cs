@@ -4,14 +4,16 @@ using Com.Tarnwell.Quillon.Resources;
 using Engine;
 using Engine.Text;
 using Engine.UI;
-using Orv.Library.PageManage;
+using Com.Tarnwell.Quillon.Scene;
+using Engine.Rendering;
 
 namespace Com.Tarnwell.Quillon.Scenes
 {
     /// <summary>The branded screen the first two scenes show while the app gets going.</summary>
     public static class StartScreen
     {
-        public static void Build(string caption, string nextScene, bool loadCatalogue = false)
+        /// <summary>The brand mark and name over the dark brand colour, with a caption near the bottom.</summary>
+        public static RectTransform Build(string caption)
         {
             UiFactory.MainCamera().BackgroundColor = Theme.BrandDark;
             var canvas = UiFactory.Canvas("Canvas");
@@ -23,32 +25,29 @@ namespace Com.Tarnwell.Quillon.Scenes
                 "Quillon\nพิพิธภัณฑ์ในมือคุณ", Theme.TitleSize, Color.White, weight: FontWeight.Bold);
             UiFactory.Text(UiFactory.Rect("Caption", canvas, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(0, 80)),
                 caption, Theme.CaptionSize, Color.White.WithAlpha(0.8f));
-            var next = canvas.SceneObject.AddComponent<OpenNextScene>();
-            next.loadCatalogue = loadCatalogue;
-            next.m_NextScene = nextScene;
+            return canvas;
+        }
+
+        /// <summary>The loader screen: the start screen with a loading indicator, driven by <see cref="LoaderScene"/>.</summary>
+        public static void BuildLoader()
+        {
+            var canvas = Build("กำลังโหลดข้อมูลพิพิธภัณฑ์…");
+            canvas.SceneObject.AddComponent<LoaderScene>().shaderVariant = new ShaderVariantCollection();
         }
     }
 
-    /// <summary>Moves on from a start screen after a short pause: to a scene by name, or home.</summary>
+    /// <summary>Moves on from a start screen to the next scene after a short pause.</summary>
     public class OpenNextScene : Component
     {
-        public const string HOME = "home";
         public string m_NextScene;
         public float waitSeconds = 0.5f;
-        public bool loadCatalogue;
 
         protected override void OnFirstFrame() => StartRoutine(Next());
 
         private IEnumerator Next()
         {
             yield return new WaitSeconds(waitSeconds);
-            if (loadCatalogue)
-            {
-                var load = DataManager.Initialize();
-                if (load != null) yield return load;
-            }
-            if (m_NextScene == HOME) PageManager.GoHome();
-            else Host.Scenes.LoadAsync(m_NextScene);
+            Host.Scenes.LoadAsync(m_NextScene);
         }
     }
 }

@@ -1,6 +1,7 @@
 using Com.Tarnwell.Quillon.Resources;
 using Com.Tarnwell.Quillon.Scenes;
 using Engine;
+using Orv.Library;
 
 namespace Com.Tarnwell.Quillon
 {
@@ -11,11 +12,7 @@ namespace Com.Tarnwell.Quillon
         {
             BuiltInResources.Register(host.Resources);
             SceneList.Register(host.Scenes);
-            foreach (var path in BuiltInResources.SERVICE_TEMPLATES)
-            {
-                var template = host.Resources.Load<SceneObject>(path);
-                SceneObject.Instantiate(template).Name = template.Name;
-            }
+            AutoLoader.OnRuntimeLoaded();
             host.Scenes.Load(SceneList.PRELOAD);
         }
     }

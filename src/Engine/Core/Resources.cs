@@ -4,12 +4,13 @@ namespace Engine;
 public sealed class ResourceStore
 {
     private readonly Host host;
-    private readonly Dictionary<string, Func<object>> factories = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (Func<object> make, Type type)> factories = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> loaded = new(StringComparer.Ordinal);
 
     internal ResourceStore(Host host) => this.host = host;
 
-    public void Register(string path, Func<object> factory) => factories[path] = factory;
+    /// <summary>Registers a resource made on first load; its declared type lets <see cref="LoadAll{T}"/> skip others unmade.</summary>
+    public void Register<T>(string path, Func<T> factory) where T : class => factories[path] = (factory, typeof(T));
 
     /// <summary>The resource at the path when it is a T; null otherwise.</summary>
     public T Load<T>(string path) where T : class
@@ -17,7 +18,7 @@ public sealed class ResourceStore
         if (!loaded.TryGetValue(path, out var value))
         {
             if (!factories.TryGetValue(path, out var factory)) return null;
-            value = factory();
+            value = factory.make();
             loaded[path] = value;
         }
         return value as T;
@@ -28,8 +29,9 @@ public sealed class ResourceStore
     {
         string prefix = folder is "" or "\\" or "/" ? "" : folder.TrimEnd('/') + "/";
         var result = new List<T>();
-        foreach (var path in factories.Keys.Where(p => p.StartsWith(prefix, StringComparison.Ordinal)).OrderBy(p => p, StringComparer.Ordinal))
-            if (Load<T>(path) is T t) result.Add(t);
+        foreach (var (path, factory) in factories.Where(f => f.Key.StartsWith(prefix, StringComparison.Ordinal)).OrderBy(f => f.Key, StringComparer.Ordinal))
+            if (factory.type.IsAssignableTo(typeof(T)) || typeof(T).IsAssignableTo(factory.type))
+                if (Load<T>(path) is T t) result.Add(t);
         return result;
     }
 

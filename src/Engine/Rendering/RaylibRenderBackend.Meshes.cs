@@ -274,6 +274,9 @@ public sealed partial class RaylibRenderBackend
         Rlgl.UnloadVertexBuffer(gpu.Indices);
     }
 
+    // A shader that failed is reported once and counts as warmed up: waiting longer would not help.
+    public bool WarmUpShaders() => EnsureShader() || shaderFailed;
+
     private bool EnsureShader()
     {
         if (shaderLoaded) return true;

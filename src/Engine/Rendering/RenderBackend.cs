@@ -75,6 +75,9 @@ public interface IRenderBackend
 
     /// <summary>Frees what the backend holds for a mesh.</summary>
     void ReleaseMesh(Mesh mesh) { }
+
+    /// <summary>Compiles the backend's shaders now rather than on the first draw; false while they are not ready yet.</summary>
+    bool WarmUpShaders() => true;
 }
 
 /// <summary>Draws nothing; screen captures are the last clear colour. Counts draws for tests.</summary>
