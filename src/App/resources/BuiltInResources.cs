@@ -2,6 +2,7 @@ using Com.Tarnwell.Quillon.Scenes;
 using Engine;
 using Orv.Library.PageManage;
 using Orv.ZUZore;
+using Orv.ZUZore.FullScreen;
 
 namespace Com.Tarnwell.Quillon.Resources
 {
@@ -12,6 +13,9 @@ namespace Com.Tarnwell.Quillon.Resources
         public const string SERVICE_CONNECTOR_TEMPLATE = "Templates/ServiceConnector";
         public const string IMAGE_TRACKER_MANAGER_TEMPLATE = "Templates/ImageTrackerManager";
         public const string DATA_MANAGER_TEMPLATE = "Templates/DataManager";
+
+        /// <summary>The loading screen, choice list and ask dialogue; each scene that uses them clones it.</summary>
+        public const string FULL_SCREEN_PROMPT_TEMPLATE = "Templates/FullScreenPrompt";
 
         /// <summary>The long-lived services cloned at start, in this order.</summary>
         public static readonly string[] SERVICE_TEMPLATES =
@@ -29,6 +33,7 @@ namespace Com.Tarnwell.Quillon.Resources
                 template.AddComponent<ZUZoreEngine>();
                 return template;
             });
+            resources.Register(FULL_SCREEN_PROMPT_TEMPLATE, FullScreenTemplates.BuildPrompt);
             resources.Register(PAGE_MANAGER_TEMPLATE, () =>
             {
                 var template = SceneObject.CreateTemplate("PageManager");
