@@ -87,21 +87,34 @@ namespace Orv.ZUZore.FullScreen
             prompt.dropdownItem = BuildDropdownItem(contents);
         }
 
-        /// <summary>A list row: a paper-coloured pill with an optional "Icon" and a "Text" that dims when the row is not the chosen one.</summary>
+        /// <summary>
+        /// A list row: a paper-coloured pill with an optional "Icon" and a "Text" that dims when the
+        /// row is not the chosen one; a hidden icon gives its room to the text.
+        /// </summary>
         private static Toggle BuildDropdownItem(Transform contents)
         {
             var row = UiFactory.Rect("Item", contents, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, ITEM_HEIGHT));
             UiFactory.Fill(row, Theme.Background, Theme.Pill(ITEM_HEIGHT));
-            var icon = UiFactory.Rect("Icon", row, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(32, 0), new Vector2(80, 80));
+            var layout = row.SceneObject.AddComponent<HorizontalLayoutGroup>();
+            layout.Padding = new Padding(48, 48, 0, 0);
+            layout.Spacing = 24;
+            layout.ChildAlignment = TextAlignment.MiddleLeft;
+            layout.ChildControlHeight = false;
+            layout.ChildForceExpandWidth = false;
+            layout.ChildForceExpandHeight = false;
+
+            var icon = UiFactory.Rect("Icon", row, Half, Half, Half, Vector2.Zero, new Vector2(80, 80));
+            icon.SceneObject.AddComponent<LayoutElement>().PreferredWidth = 80;
             var iconImage = UiFactory.Fill(icon, Color.White);
             iconImage.PreserveAspect = true;
             iconImage.RaycastTarget = false;
-            var text = UiFactory.Stretch("Text", row);
-            text.OffsetMin = new Vector2(136, 0);
-            text.OffsetMax = new Vector2(-48, 0);
+
+            var text = UiFactory.Rect("Text", row, Half, Half, Half, Vector2.Zero, new Vector2(0, ITEM_HEIGHT));
+            text.SceneObject.AddComponent<LayoutElement>().FlexibleWidth = 1;
             var label = UiFactory.Text(text, "", Theme.BodySize, Theme.Text, TextAlignment.MiddleLeft, FontWeight.Bold);
             label.Wrap = false;
             label.LineSpacing = 1f;
+
             var toggle = row.SceneObject.AddComponent<Toggle>();
             toggle.TargetGraphic = label;
             toggle.SetIsOnWithoutNotify(false);
