@@ -47,6 +47,8 @@ public sealed class FullScreenDialogTests : IDisposable
         FullScreenPrompt.HideActivePanels();
         FullScreenPrompt.GenerateDropdownItem(null, [new DropdownOption { Text = "ก" }], 0, _ => Assert.Fail("called back"));
         FullScreenPrompt.ShowAskingDialogue(new AskDialogueParams { localizedStringID = "?" });
+        var (template, _) = FullScreenTemplates.Panel("Template", host.Panel("Holder", new Vector2(100, 100)), new Vector2(50, 50));
+        Assert.Null(FullScreenPrompt.AddFullscreenPrompt(template));
         host.StepFrames(3);
         Assert.Empty(FullScreenPrompt.ActivePanels);
         Assert.False(FullScreenPrompt.IsLoadingScreenShown);
