@@ -3,6 +3,7 @@ using Engine;
 using Orv.Library;
 using Orv.Library.PageManage;
 using Orv.ZUZore;
+using Orv.ZUZore.FullScreen;
 
 namespace Com.Tarnwell.Quillon.Resources
 {
@@ -15,6 +16,9 @@ namespace Com.Tarnwell.Quillon.Resources
         public const string DATA_MANAGER_TEMPLATE = "Templates/DataManager";
         public const string DEVICE_UTILITIES_TEMPLATE = "Templates/DeviceUtilities";
         public const string PRELOAD_LIST = "Preload/Services";
+
+        /// <summary>The loading screen, choice list and ask dialogue; each scene that uses them clones it.</summary>
+        public const string FULL_SCREEN_PROMPT_TEMPLATE = "Templates/FullScreenPrompt";
 
         /// <summary>The long-lived services cloned at start, in this order.</summary>
         public static readonly string[] PRELOADED_TEMPLATES =
@@ -42,6 +46,7 @@ namespace Com.Tarnwell.Quillon.Resources
                 template.AddComponent<ZUZoreEngine>();
                 return template;
             });
+            resources.Register(FULL_SCREEN_PROMPT_TEMPLATE, FullScreenTemplates.BuildPrompt);
             resources.Register(PAGE_MANAGER_TEMPLATE, () =>
             {
                 var template = SceneObject.CreateTemplate("PageManager");
