@@ -6,6 +6,7 @@ using Engine.Text;
 using Engine.UI;
 using Com.Tarnwell.Quillon.Scene;
 using Engine.Rendering;
+using Orv.ZUZore;
 
 namespace Com.Tarnwell.Quillon.Scenes
 {
@@ -32,6 +33,8 @@ namespace Com.Tarnwell.Quillon.Scenes
         public static void BuildLoader()
         {
             var canvas = Build("กำลังโหลดข้อมูลพิพิธภัณฑ์…");
+            var indicator = UiFactory.Rect("Loading", canvas, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0, 420), new Vector2(160, 160));
+            LoadingIndicators.CreateSpiner(indicator, color: Color.White);
             canvas.SceneObject.AddComponent<LoaderScene>().shaderVariant = new ShaderVariantCollection();
         }
     }
