@@ -111,8 +111,10 @@ public class VideoPlayerTests : EngineTest
         events.Clear();
 
         player.Time = 1.5;
+        Assert.True(player.IsSeeking);
         host.StepUntilDecoded(() => events.Contains("seek 15"), "the seek to 1.5 s completes");
         Assert.Equal(1.5, player.Time, 6);
+        Assert.False(player.IsSeeking);
         Assert.False(player.IsPlaying);
         Assert.InRange(MediaFixtures.MeanDifference(MediaFixtures.FramePixels(path, 15), player.Texture.Pixels), 0, 1.0);
         Assert.True(MediaFixtures.MeanDifference(MediaFixtures.FramePixels(path, 0), player.Texture.Pixels) > 1.0, "frame 15 differs from frame 0");

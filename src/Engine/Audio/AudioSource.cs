@@ -14,6 +14,9 @@ public sealed class AudioSource : Component
     /// <summary>How far the sound sent to the device may drift from the clock before it is sent again from the clock's position.</summary>
     private const double MaxDriftSeconds = 0.25;
 
+    /// <summary>How far ahead of the clock sound is sent: the stream's two buffers and one more for the device's own latency.</summary>
+    private const int MaxLeadFrames = 3 * AudioDevice.StreamBufferFrames;
+
     [EditorField] private AudioClip clip;
     [EditorField] private float volume = 1f;
 
@@ -192,22 +195,28 @@ public sealed class AudioSource : Component
     {
         useDevice ??= AudioDevice.IsAvailableTo(Host);
         if (useDevice != true || !EnsureStream()) return;
-        double ahead = sent - position;
-        // A looping clip's send position wraps before the clock does.
-        if (Loop && clip.Samples > 0 && ahead < -clip.Samples / 2.0) ahead += clip.Samples;
-        double drift = ahead / clip.Frequency;
-        double lead = 2.0 * AudioDevice.StreamBufferFrames / clip.Frequency;
-        if (drift < -MaxDriftSeconds || drift > lead + MaxDriftSeconds) Resend();
+        double drift = SentAhead() / clip.Frequency;
+        if (drift < -MaxDriftSeconds || drift > (double)MaxLeadFrames / clip.Frequency + MaxDriftSeconds) Resend();
         lock (AudioDevice.Sync)
         {
             Raylib.SetAudioStreamVolume(stream, Mute ? 0f : volume);
             if (!Raylib.IsAudioStreamPlaying(stream)) Raylib.PlayAudioStream(stream);
-            while (Raylib.IsAudioStreamProcessed(stream) && FillChunk())
+            // A device that drains faster than real time (a null device) is held to the clock.
+            while (Raylib.IsAudioStreamProcessed(stream) && SentAhead() < MaxLeadFrames && FillChunk())
             {
                 fixed (float* samples = chunk) Raylib.UpdateAudioStream(stream, samples, AudioDevice.StreamBufferFrames);
                 chunkFilled = 0;
             }
         }
+    }
+
+    /// <summary>Per-channel samples sent to the device beyond the clock's position.</summary>
+    private double SentAhead()
+    {
+        double ahead = sent - position;
+        // A looping clip's send position wraps before the clock does.
+        if (Loop && clip.Samples > 0 && ahead < -clip.Samples / 2.0) ahead += clip.Samples;
+        return ahead;
     }
 
     /// <summary>Fills the next device buffer from the clip; false while a reader has not decoded enough yet.</summary>

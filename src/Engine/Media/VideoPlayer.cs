@@ -102,6 +102,9 @@ public sealed class VideoPlayer : Component
     /// <summary>Reading the file or decoding its first frame.</summary>
     public bool IsPreparing => !prepared && (probe != null || decoder != null);
 
+    /// <summary>A seek was asked for and its frame is not shown yet.</summary>
+    public bool IsSeeking => seekPending;
+
     /// <summary>The clock runs (also while it waits for the decoder to catch up).</summary>
     public bool IsPlaying => playing;
 
