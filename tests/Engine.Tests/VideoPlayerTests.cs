@@ -414,3 +414,47 @@ public class VideoInfoTests
         Assert.False(string.IsNullOrEmpty(failure));
     }
 }
+
+public class VideoSoundReaderTests
+{
+    /// <summary>Reads until the span is full, giving the decoder time between tries.</summary>
+    private static void ReadFully(VideoSoundReader reader, float[] into)
+    {
+        int filled = 0;
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            filled += reader.Read(into.AsSpan(filled));
+            return filled == into.Length;
+        }, TimeSpan.FromSeconds(10)), "the sound decodes");
+    }
+
+    private static int ZeroCrossings(ReadOnlySpan<float> samples)
+    {
+        int crossings = 0;
+        for (int i = 1; i < samples.Length; i++)
+            if ((samples[i - 1] < 0) != (samples[i] < 0)) crossings++;
+        return crossings;
+    }
+
+    [Fact]
+    public void DecodesTheSoundFromWhereItIsAskedAndStopsWhenDisposed()
+    {
+        string path = MediaFixtures.CopyOf(MediaFixtures.VideoWithSound, "sound");
+        var reader = new VideoSoundReader(path, 1, 44100);
+        Assert.Equal(0, MediaFixtures.ProcessesReading(path)); // nothing runs before the first read
+
+        var tenth = new float[4410];
+        reader.Seek(0);
+        ReadFully(reader, tenth);
+        Assert.InRange(ZeroCrossings(tenth.AsSpan(100)), 2 * 44 - 6, 2 * 44 + 6); // 440 Hz over a tenth of a second
+        Assert.InRange(tenth.Max(), 0.05f, 1.01f);
+
+        reader.Seek(44100);
+        ReadFully(reader, tenth);
+        Assert.InRange(ZeroCrossings(tenth.AsSpan(100)), 2 * 44 - 6, 2 * 44 + 6);
+
+        reader.Dispose();
+        Assert.True(MediaFixtures.NoProcessReads(path));
+        Assert.Equal(0, reader.Read(tenth));
+    }
+}

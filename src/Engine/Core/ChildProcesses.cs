@@ -63,14 +63,14 @@ public static class ChildProcesses
         }
     }
 
-    /// <summary>Kills the child (and anything it started) if it still runs; safe to call more than once.</summary>
+    /// <summary>Kills the child if it still runs; safe to call more than once. The decoders run here start no processes of their own.</summary>
     public static void Kill(Process process)
     {
         if (process == null) return;
         lock (live) live.Remove(process);
         try
         {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            if (!process.HasExited) process.Kill();
         }
         catch (Exception ex) when (ex is InvalidOperationException or Win32Exception or NotSupportedException)
         {

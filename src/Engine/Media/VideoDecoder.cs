@@ -22,8 +22,10 @@ internal sealed class VideoDecoder : IDisposable
     private readonly ConcurrentBag<byte[]> pool;
     private readonly CancellationTokenSource cancel = new();
     private readonly StringBuilder errors = new();
-    private readonly Process process;
+    private readonly object startGate = new();
+    private readonly List<string> arguments;
     private readonly int frameBytes;
+    private Process process; // set on the worker, under startGate
     private volatile bool finished;
     private volatile string failure;
 
@@ -34,7 +36,7 @@ internal sealed class VideoDecoder : IDisposable
         frameBytes = info.Width * info.Height * 4;
         StartIndex = (long)Math.Round(startSeconds * info.FrameRate);
         string rate = info.FrameRate.ToString("R", CultureInfo.InvariantCulture);
-        var arguments = new List<string> { "-v", "error", "-nostdin" };
+        arguments = ["-v", "error", "-nostdin"];
         if (startSeconds > 0) arguments.AddRange(["-ss", (StartIndex / info.FrameRate).ToString("0.######", CultureInfo.InvariantCulture)]);
         arguments.AddRange([
             "-i", VideoInfo.FfmpegInput(path),
@@ -43,21 +45,8 @@ internal sealed class VideoDecoder : IDisposable
             "-vf", $"fps={rate},scale={info.Width}:{info.Height}",
             "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1",
         ]);
-        process = ChildProcesses.Start("ffmpeg", arguments, out string startFailure);
-        if (process == null)
-        {
-            failure = startFailure;
-            finished = true;
-            frames.CompleteAdding();
-            return;
-        }
-        process.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data == null) return;
-            lock (errors) if (errors.Length < 2000) errors.AppendLine(e.Data);
-        };
-        process.BeginErrorReadLine();
-        new Thread(ReadFrames) { IsBackground = true, Name = "Video decoder" }.Start();
+        // Starting a process takes milliseconds: the worker does it, not the frame that seeks.
+        new Thread(Run) { IsBackground = true, Name = "Video decoder" }.Start();
     }
 
     /// <summary>Index of the first frame this run delivers.</summary>
@@ -103,6 +92,40 @@ internal sealed class VideoDecoder : IDisposable
         if (frame.Pixels?.Length == frameBytes && pool.Count < QueueLength + 2) pool.Add(frame.Pixels);
     }
 
+    private void Run()
+    {
+        try
+        {
+            lock (startGate)
+            {
+                if (cancel.IsCancellationRequested) return;
+                process = ChildProcesses.Start("ffmpeg", arguments, out string startFailure);
+                if (process == null)
+                {
+                    failure = startFailure;
+                    return;
+                }
+            }
+            process.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data == null) return;
+                lock (errors) if (errors.Length < 2000) errors.AppendLine(e.Data);
+            };
+            process.BeginErrorReadLine();
+            ReadFrames();
+        }
+        finally
+        {
+            finished = true;
+            frames.CompleteAdding();
+            if (process != null)
+            {
+                ChildProcesses.Kill(process);
+                process.Dispose();
+            }
+        }
+    }
+
     private void ReadFrames()
     {
         var stream = process.StandardOutput.BaseStream;
@@ -134,13 +157,6 @@ internal sealed class VideoDecoder : IDisposable
         {
             // Disposed while reading or waiting for room.
         }
-        finally
-        {
-            finished = true;
-            frames.CompleteAdding();
-            ChildProcesses.Kill(process);
-            process.Dispose();
-        }
     }
 
     private static bool ReadFully(Stream stream, byte[] buffer)
@@ -157,9 +173,12 @@ internal sealed class VideoDecoder : IDisposable
 
     public void Dispose()
     {
-        if (cancel.IsCancellationRequested) return;
-        cancel.Cancel();
-        ChildProcesses.Kill(process);
+        lock (startGate)
+        {
+            if (cancel.IsCancellationRequested) return;
+            cancel.Cancel();
+            ChildProcesses.Kill(process);
+        }
         finished = true;
     }
 }

@@ -35,9 +35,6 @@ internal sealed class VideoSoundReader : IAudioClipReader, IDisposable
         ring = new float[frequency * channels];
     }
 
-    /// <summary>Whether a decoding process runs now; for tests.</summary>
-    internal bool IsDecoding => run != null;
-
     public void Seek(int offsetSamples)
     {
         StopRun();
@@ -72,17 +69,22 @@ internal sealed class VideoSoundReader : IAudioClipReader, IDisposable
             "-i", VideoInfo.FfmpegInput(path), "-map", "0:a:0", "-vn", "-sn", "-dn",
             "-f", "f32le", "-ac", channels.ToString(CultureInfo.InvariantCulture), "-ar", frequency.ToString(CultureInfo.InvariantCulture), "pipe:1",
         ]);
-        var process = ChildProcesses.Start("ffmpeg", arguments, out _);
-        if (process == null) return; // no sound; the picture goes on
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginErrorReadLine();
-        var started = new Run { Process = process };
+        var started = new Run();
         run = started;
-        new Thread(() => Produce(started)) { IsBackground = true, Name = "Video sound decoder" }.Start();
+        // Starting a process takes milliseconds: the worker does it, not the frame.
+        new Thread(() => Produce(started, arguments)) { IsBackground = true, Name = "Video sound decoder" }.Start();
     }
 
-    private void Produce(Run owner)
+    private void Produce(Run owner, List<string> arguments)
     {
+        lock (gate)
+        {
+            if (owner.Cancelled) return;
+            owner.Process = ChildProcesses.Start("ffmpeg", arguments, out _);
+            if (owner.Process == null) return; // no sound; the picture goes on
+        }
+        owner.Process.ErrorDataReceived += (_, _) => { };
+        owner.Process.BeginErrorReadLine();
         var stdout = owner.Process.StandardOutput.BaseStream;
         var bytes = new byte[16 * 1024];
         int kept = 0;
@@ -134,12 +136,15 @@ internal sealed class VideoSoundReader : IAudioClipReader, IDisposable
         run = null;
         lock (gate)
         {
-            if (stopping != null) stopping.Cancelled = true;
+            if (stopping != null)
+            {
+                stopping.Cancelled = true;
+                ChildProcesses.Kill(stopping.Process);
+            }
             head = 0;
             count = 0;
             Monitor.PulseAll(gate);
         }
-        if (stopping != null) ChildProcesses.Kill(stopping.Process);
     }
 
     public void Dispose()
