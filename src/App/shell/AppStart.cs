@@ -7,7 +7,10 @@ namespace Com.Tarnwell.Quillon
     /// <summary>Puts the app into a host: resources, scenes, the long-lived services, then the first scene.</summary>
     public static class AppStart
     {
-        public static void Start(Host host)
+        public static void Start(Host host) => Start(host, SceneList.PRELOAD);
+
+        /// <summary>Starts on the given scene instead of the start screens (the toolkit gallery).</summary>
+        public static void Start(Host host, string firstScene)
         {
             BuiltInResources.Register(host.Resources);
             SceneList.Register(host.Scenes);
@@ -16,7 +19,7 @@ namespace Com.Tarnwell.Quillon
                 var template = host.Resources.Load<SceneObject>(path);
                 SceneObject.Instantiate(template).Name = template.Name;
             }
-            host.Scenes.Load(SceneList.PRELOAD);
+            host.Scenes.Load(firstScene);
         }
     }
 }
