@@ -55,6 +55,12 @@ namespace Com.Tarnwell.Quillon.Resources
             shot gallery-windows-expanding
             wait 1
             shot gallery-windows
+            # close the window with its button: the quiet line shows; then open it again
+            tap 400 356
+            wait 0.5
+            shot gallery-windows-closed
+            tap 115 270
+            wait 0.5
             # scroll: scroll the nested list, then swipe the pager on to the next page
             tap 237 116
             wait 0.6
