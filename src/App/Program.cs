@@ -1,4 +1,5 @@
 using Com.Tarnwell.Quillon.Resources;
+using Com.Tarnwell.Quillon.Scenes;
 using Engine.Hosts;
 using Orv.Library;
 using Quillon.DevServer;
@@ -32,7 +33,7 @@ namespace Com.Tarnwell.Quillon
                 Height = settings.WindowHeight,
                 Title = "Quillon",
                 RoutePath = settings.Route,
-                RouteText = settings.Demo ? DemoRoute.Text : null,
+                RouteText = settings.Demo ? (settings.Gallery ? GalleryRoute.Text : DemoRoute.Text) : null,
                 ScreenshotDir = route ? Path.GetFullPath(settings.Screenshots ?? "screenshots") : null,
             };
             try
@@ -57,7 +58,8 @@ namespace Com.Tarnwell.Quillon
             }
             using var host = new WindowHost(options);
             host.Log.OpenFile(Path.Combine(settings.DataFolder, "Player.log"));
-            int exitCode = host.Run(AppStart.Start);
+            string firstScene = settings.Gallery ? SceneList.GALLERY : SceneList.PRELOAD;
+            int exitCode = host.Run(h => AppStart.Start(h, firstScene));
             devServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             return exitCode;
         }

@@ -8,6 +8,8 @@ namespace Com.Tarnwell.Quillon.Scenes
     {
         public const string PRELOAD = "01-Preload";
         public const string LOADER = "02-AR";
+        /// <summary>The testers' toolkit gallery, opened with --gallery and never from the visitor's menus.</summary>
+        public const string GALLERY = "Toolkit-Gallery";
 
         public static readonly (PageName page, string scene)[] PageScenes =
         [
@@ -25,6 +27,7 @@ namespace Com.Tarnwell.Quillon.Scenes
         {
             scenes.Register(PRELOAD, () => StartScreen.Build("กำลังเตรียมคู่มือนำชม…").SceneObject.AddComponent<OpenNextScene>().m_NextScene = LOADER);
             scenes.Register(LOADER, StartScreen.BuildLoader);
+            scenes.Register(GALLERY, ToolkitGallery.Build);
             foreach (var (page, scene) in PageScenes)
             {
                 var shown = page;

@@ -23,6 +23,8 @@ namespace Com.Tarnwell.Quillon
         public string Route { get; private init; }
         public string Screenshots { get; private init; }
         public bool Demo { get; private init; }
+        /// <summary>Opens the toolkit gallery instead of the guide; with --demo it plays the gallery's route.</summary>
+        public bool Gallery { get; private init; }
         public IConfiguration Configuration { get; private init; }
 
         public static string Usage => """
@@ -34,6 +36,7 @@ namespace Com.Tarnwell.Quillon
               --height N           window height in pixels (default 960)
               --route FILE         replay a route of taps, drags, keys and waits, then exit
               --demo               replay the built-in demo route through the main screens
+              --gallery            open the toolkit gallery (for testers); with --demo, play its route
               --screenshots DIR    folder for the route's screenshots (default ./screenshots)
               --data DIR           the app's data folder (default $XDG_DATA_HOME/Tarnwell/Quillon)
               --settings FILE      an extra JSON settings file
@@ -47,7 +50,8 @@ namespace Com.Tarnwell.Quillon
         public static AppSettings Load(string[] args)
         {
             bool demo = args.Contains("--demo");
-            var rest = args.Where(a => a != "--demo").ToList();
+            bool gallery = args.Contains("--gallery");
+            var rest = args.Where(a => a != "--demo" && a != "--gallery").ToList();
             string settingsFile = null;
             int i = rest.IndexOf("--settings");
             if (i >= 0)
@@ -74,6 +78,7 @@ namespace Com.Tarnwell.Quillon
                 Route = config["Route"],
                 Screenshots = config["Screenshots"],
                 Demo = demo,
+                Gallery = gallery,
             };
         }
 
