@@ -30,15 +30,15 @@ namespace Com.Tarnwell.Quillon.Scenes
 
         public static void Build()
         {
-            UiFactory.MainCamera();
-            var canvas = UiFactory.Canvas("Canvas");
-            UiFactory.Fill(UiFactory.Stretch("Background", canvas), Theme.Background);
-            var home = canvas.SceneObject.AddComponent<HomeScene>();
+            var (canvas, column) = MuseumScreenParts.PageFrame();
+            var home = column.SceneObject.AddComponent<HomeScene>();
 
             // The page scrolls beneath the header.
-            var page = UiFactory.Rect("Page", canvas, Vector2.Zero, Vector2.One, Top, Vector2.Zero, Vector2.Zero);
+            var page = UiFactory.Rect("Page", column, Vector2.Zero, Vector2.One, Top, Vector2.Zero, Vector2.Zero);
             page.OffsetMax = new Vector2(0, -Theme.HeaderHeight);
             page.SceneObject.AddComponent<RectMask>();
+            // Catches drags that start between the cards.
+            UiFactory.Fill(page, Theme.Background.WithAlpha(0f));
             var content = UiFactory.Rect("Content", page, TopLeft, TopRight, Top, Vector2.Zero, new Vector2(0, ContentHeight));
             var pageScroll = page.SceneObject.AddComponent<ScrollRect>();
             pageScroll.Horizontal = false;
@@ -50,7 +50,7 @@ namespace Com.Tarnwell.Quillon.Scenes
             MuseumScreenParts.SectionHeading(content, LIVING_ARTS_HEADING, PagerTop - 96);
             BuildPager(home, content);
 
-            var (_, menuButton) = MuseumScreenParts.Header(canvas, TITLE, MuseumScreenParts.LeftButton.Menu);
+            var (_, menuButton) = MuseumScreenParts.Header(column, TITLE, MuseumScreenParts.LeftButton.Menu);
             var menu = BuildMenu(canvas);
             menuButton.OnClick.AddListener(() => menu.ShowWithMoveIn(true));
         }

@@ -23,7 +23,7 @@ namespace Com.Tarnwell.Quillon.Scenes
 
         public static void BuildObjectList()
         {
-            var canvas = PageCanvas();
+            var (_, canvas) = MuseumScreenParts.PageFrame();
             var screen = canvas.SceneObject.AddComponent<ObjectListScene>();
             canvas.SceneObject.AddComponent<TagFilterer>();
 
@@ -53,7 +53,7 @@ namespace Com.Tarnwell.Quillon.Scenes
 
         public static void BuildPaintingList()
         {
-            var canvas = PageCanvas();
+            var (_, canvas) = MuseumScreenParts.PageFrame();
             var screen = canvas.SceneObject.AddComponent<PaintingListScene>();
             canvas.SceneObject.AddComponent<TagFilterer>();
             float listTop = Theme.HeaderHeight + MuseumScreenParts.TagRowHeight;
@@ -65,7 +65,7 @@ namespace Com.Tarnwell.Quillon.Scenes
 
         public static void BuildAllMuseums()
         {
-            var canvas = PageCanvas();
+            var (_, canvas) = MuseumScreenParts.PageFrame();
             var scrollArea = UiFactory.Rect("All Museums", canvas, Vector2.Zero, Vector2.One, Top, Vector2.Zero, Vector2.Zero);
             scrollArea.OffsetMax = new Vector2(0, -Theme.HeaderHeight);
             scrollArea.SceneObject.AddComponent<RectMask>();
@@ -92,14 +92,6 @@ namespace Com.Tarnwell.Quillon.Scenes
             view.m_ItemExpander = expander;
             MuseumScreenParts.QuietLine(scrollArea, () => view.IsBuilt && DataManager.MuseumDatas.Count == 0 ? HomePageScene.NO_MUSEUMS : null);
             MuseumScreenParts.Header(canvas, ALL_MUSEUMS_TITLE, MuseumScreenParts.LeftButton.Back);
-        }
-
-        private static RectTransform PageCanvas()
-        {
-            UiFactory.MainCamera();
-            var canvas = UiFactory.Canvas("Canvas");
-            UiFactory.Fill(UiFactory.Stretch("Background", canvas), Theme.Background);
-            return canvas;
         }
 
         /// <summary>Why a filled list is empty: nothing came from the museum at all, or the chosen museum has nothing here.</summary>

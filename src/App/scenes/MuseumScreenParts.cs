@@ -28,6 +28,22 @@ namespace Com.Tarnwell.Quillon.Scenes
         public enum LeftButton { Menu, Back }
 
         /// <summary>
+        /// The camera, the canvas with the page background and the header band across its whole width,
+        /// and the column that holds the page's content (the canvas itself at the reference shape).
+        /// </summary>
+        public static (RectTransform canvas, RectTransform column) PageFrame()
+        {
+            UiFactory.MainCamera();
+            var canvas = UiFactory.Canvas("Canvas");
+            UiFactory.Fill(UiFactory.Stretch("Background", canvas), Theme.Background);
+            var band = UiFactory.Rect("Header Band", canvas, TopLeft, TopRight, Top, Vector2.Zero, new Vector2(0, Theme.HeaderHeight));
+            UiFactory.Fill(band, Theme.BrandDark);
+            var column = UiFactory.Stretch("Column", canvas);
+            column.SceneObject.AddComponent<WideWindowColumn>().scaler = canvas.SceneObject.GetComponent<CanvasScaler>();
+            return (canvas, column);
+        }
+
+        /// <summary>
         /// The header bar: title centred, the menu or back button on the left, and the item viewer's own back
         /// button beside it, hidden until the viewer asks for it.
         /// </summary>
@@ -55,7 +71,8 @@ namespace Com.Tarnwell.Quillon.Scenes
         /// <summary>A heading over a section of a scrolling page, at a distance from the content's top.</summary>
         public static void SectionHeading(RectTransform content, string text, float top)
         {
-            var rt = UiFactory.Rect("Heading " + text, content, TopLeft, TopRight, Top, new Vector2(0, -top), new Vector2(-2 * Theme.ScreenMargin, 80));
+            // As wide as the sections beneath it, which keep their reference width in a wider column.
+            var rt = UiFactory.Rect("Heading " + text, content, Top, Top, Top, new Vector2(0, -top), new Vector2(Theme.ReferenceResolution.X - 2 * Theme.ScreenMargin, 80));
             UiFactory.Text(rt, text, Theme.HeadingSize, Theme.Text, TextAlignment.MiddleLeft, FontWeight.Bold).Wrap = false;
         }
 
@@ -111,7 +128,7 @@ namespace Com.Tarnwell.Quillon.Scenes
             name.OffsetMin = new Vector2(textLeft, ThumbnailInset + TagPillHeight + 8);
             name.OffsetMax = new Vector2(-32, -ThumbnailInset);
             item.textName = UiFactory.Text(name, "", Theme.CardTitleSize, Theme.Text, TextAlignment.MiddleLeft, FontWeight.Bold);
-            item.textName.LineSpacing = 1.3f;
+            item.textName.LineSpacing = 1.1f;
             item.textTag = TagPill(card, Vector2.Zero, new Vector2(textLeft, ThumbnailInset + 4));
             cell.SceneObject.SetActive(false);
             return item;
@@ -127,9 +144,9 @@ namespace Com.Tarnwell.Quillon.Scenes
             float pictureHeight = (size.X - 2 * ThumbnailInset) * 0.72f;
             var area = UiFactory.Rect("Thumbnail", card, TopLeft, TopRight, Top, new Vector2(0, -ThumbnailInset), new Vector2(-2 * ThumbnailInset, pictureHeight));
             Thumbnail(area, card.SceneObject, Theme.Surface);
-            var name = UiFactory.Rect("Name", card, TopLeft, TopRight, Top, new Vector2(0, -(2 * ThumbnailInset + pictureHeight)), new Vector2(-2 * 24, 120));
-            item.textName = UiFactory.Text(name, "", Theme.CardTitleSize, Theme.Text, TextAlignment.UpperLeft, FontWeight.Bold);
-            item.textName.LineSpacing = 1.3f;
+            var name = UiFactory.Rect("Name", card, TopLeft, TopRight, Top, new Vector2(0, -(2 * ThumbnailInset + pictureHeight) + 4), new Vector2(-2 * 24, 144));
+            item.textName = UiFactory.Text(name, "", Theme.CardTitleSize - 2, Theme.Text, TextAlignment.UpperLeft, FontWeight.Bold);
+            item.textName.LineSpacing = 1.1f;
             item.textTag = TagPill(card, Vector2.Zero, new Vector2(24, 24));
             return item;
         }
@@ -167,7 +184,7 @@ namespace Com.Tarnwell.Quillon.Scenes
             var museum = card.SceneObject.AddComponent<MuseumCard>();
             Thumbnail(area, card.SceneObject, Theme.Surface);
             museum.textName = UiFactory.Text(name, "", Theme.CardTitleSize, Theme.Text, nameAlignment, FontWeight.Bold);
-            museum.textName.LineSpacing = 1.3f;
+            museum.textName.LineSpacing = 1.1f;
 
             var pin = UiFactory.Rect("Pin", province, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(44, 44));
             UiFactory.Icon(pin, "map", 36, Theme.Brand);
