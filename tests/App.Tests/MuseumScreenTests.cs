@@ -131,8 +131,8 @@ public sealed class HomeScreenTests : MuseumScreenTestBase, IClassFixture<DevSer
         for (int i = 0; i < pages.Count; i++) Assert.Equal(i == 0, pages[i].SceneObject.ActiveSelf);
 
         var cards = pages.SelectMany(p => p.Children).Select(c => c.SceneObject.GetComponent<HistoricalItem>()).ToList();
-        Assert.Equal(cards.Count, cards.Select(c => c.Data.@ref.id).Distinct().Count());
-        Assert.All(cards, c => Assert.Same(DataManager.GetHistoricalDataByID(c.Data.@ref.id), c.Data));
+        Assert.Equal(cards.Count, cards.Select(c => c.m_HistoricalData.@ref.id).Distinct().Count());
+        Assert.All(cards, c => Assert.Same(DataManager.GetHistoricalDataByID(c.m_HistoricalData.@ref.id), c.m_HistoricalData));
         // Cards on hidden pages have not asked for their pictures yet.
         Assert.All(pages.Skip(1).SelectMany(p => p.Children), c => Assert.False(c.SceneObject.GetComponent<HistoricalItem>().m_LoadedThumbnail));
         Assert.All(pages.Take(1).SelectMany(p => p.Children), c => Assert.True(c.SceneObject.GetComponent<HistoricalItem>().m_LoadedThumbnail));
@@ -142,8 +142,8 @@ public sealed class HomeScreenTests : MuseumScreenTestBase, IClassFixture<DevSer
     public void Each_visit_draws_the_living_arts_anew()
     {
         WriteHome(Home(ThreeMuseums(), livingarts: Items("la", 30, _ => "m-a")));
-        var first = string.Join(",", PagerPages(OpenHome()).SelectMany(p => p.Children).Select(c => c.SceneObject.GetComponent<HistoricalItem>().Data.@ref.id));
-        var second = string.Join(",", PagerPages(OpenHome()).SelectMany(p => p.Children).Select(c => c.SceneObject.GetComponent<HistoricalItem>().Data.@ref.id));
+        var first = string.Join(",", PagerPages(OpenHome()).SelectMany(p => p.Children).Select(c => c.SceneObject.GetComponent<HistoricalItem>().m_HistoricalData.@ref.id));
+        var second = string.Join(",", PagerPages(OpenHome()).SelectMany(p => p.Children).Select(c => c.SceneObject.GetComponent<HistoricalItem>().m_HistoricalData.@ref.id));
         Assert.NotEqual(first, second);
     }
 
@@ -266,7 +266,7 @@ public sealed class HomeScreenTests : MuseumScreenTestBase, IClassFixture<DevSer
         LoadCatalogue();
         var home = OpenHome();
         var card = PagerPages(home)[0].GetChild(0).SceneObject.GetComponent<HistoricalItem>();
-        var item = card.Data;
+        var item = card.m_HistoricalData;
         Assert.Null(DataManager.GetAssetInfoByID<AssetInfo>(item.asset_id));
 
         Tap(card.SceneObject.GetComponentInChildren<AButton>());
@@ -290,7 +290,7 @@ public sealed class HomeScreenTests : MuseumScreenTestBase, IClassFixture<DevSer
     {
         WriteHome(Home(ThreeMuseums(), livingarts: new JsonArray(Item("plain", "m-a", ""), Item("lost", "m-a", "no-such-asset"))));
         var home = OpenHome();
-        var cards = PagerPages(home)[0].Children.Select(c => c.SceneObject.GetComponent<HistoricalItem>()).ToDictionary(c => c.Data.@ref.id);
+        var cards = PagerPages(home)[0].Children.Select(c => c.SceneObject.GetComponent<HistoricalItem>()).ToDictionary(c => c.m_HistoricalData.@ref.id);
 
         cards["plain"].ViewAsset();
         Assert.False(FullScreenPrompt.IsLoadingScreenShown);
@@ -368,7 +368,7 @@ public sealed class ItemListScreenTests : MuseumScreenTestBase, IClassFixture<De
     private static string Ids(IEnumerable<HistoricalData> items) => string.Join(",", items.Select(i => i.@ref.id));
 
     private static string Shown(RecyclingListView view) =>
-        string.Join(",", view.VisibleCells.OrderBy(p => p.Key).Select(p => ((HistoricalItem)p.Value).Data.@ref.id));
+        string.Join(",", view.VisibleCells.OrderBy(p => p.Key).Select(p => ((HistoricalItem)p.Value).m_HistoricalData.@ref.id));
 
     private static Toggle TagToggle(TagItemListScene screen, string tag) =>
         screen.m_TagToggles.First(t => t.SceneObject.GetComponentInChildren<Label>(includeInactive: true).Text == tag);
@@ -538,7 +538,7 @@ public sealed class ItemListScreenTests : MuseumScreenTestBase, IClassFixture<De
 
         view.ScrollToRow(15_000);
         Host.StepFrames(3);
-        Assert.Equal("bulk-14997", ((HistoricalItem)view.GetCell(15_000)).Data.@ref.id);
+        Assert.Equal("bulk-14997", ((HistoricalItem)view.GetCell(15_000)).m_HistoricalData.@ref.id);
         Assert.InRange(view.CellCount, rowsInView, rowsInView + 2 * view.ExtraRows + 2);
 
         screen.FilterTag(TagA);

@@ -11,7 +11,6 @@ namespace Com.Tarnwell.Quillon.Scene
     {
         public MuseumCard m_MuseumItemTemplate;
         public ItemExpander m_ItemExpander;
-        public ScrollRect m_ScrollAllMuseum;
         [RunTimeField] public Transform content;
 
         public bool IsBuilt { get; private set; }

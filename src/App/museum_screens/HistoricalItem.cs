@@ -21,8 +21,6 @@ namespace Com.Tarnwell.Quillon
 
         private URLImage mThumbnail;
 
-        public HistoricalData Data => m_HistoricalData;
-
         private URLImage Thumbnail => mThumbnail ??= GetComponent<URLImage>();
 
         public void SetData(HistoricalData data)

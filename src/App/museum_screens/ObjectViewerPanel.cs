@@ -17,7 +17,7 @@ namespace Com.Tarnwell.Quillon
 
         public static bool IsActive => false;
 
-        public static void OpenAsset(AssetInfo asset, HistoricalData item, bool arMode)
+        public static void OpenAsset(AssetInfo asset, HistoricalData item, bool uiLessMode)
         {
             LastOpenedAsset = asset;
             LastOpenedItem = item;

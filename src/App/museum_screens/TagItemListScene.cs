@@ -16,8 +16,6 @@ public abstract class TagItemListScene : Component
     public Toggle[] m_TagToggles = [];
     [RunTimeField] public List<string> m_Tags = new();
 
-    public string FilterTagName => m_FilterTag;
-
     protected override void OnCreate() => m_TagFilterer = GetComponent<TagFilterer>();
 
     public abstract void FilterTag(string tagName);

@@ -37,7 +37,7 @@ namespace Com.Tarnwell.Quillon.Scenes
             foreach (var view in new[] { screen.m_ArtifactScrollView, screen.m_SiteScrollView })
             {
                 var shown = view;
-                MuseumScreenParts.QuietLine(view.RectTransform, () => EmptyLine(screen.IsReady, shown.ItemCount, screen.FilterTagName));
+                MuseumScreenParts.QuietLine(view.RectTransform, () => EmptyLine(screen.IsReady, shown.ItemCount, screen.m_FilterTag));
             }
 
             var tabs = TabStrip(canvas);
@@ -58,7 +58,7 @@ namespace Com.Tarnwell.Quillon.Scenes
             canvas.SceneObject.AddComponent<TagFilterer>();
             float listTop = Theme.HeaderHeight + MuseumScreenParts.TagRowHeight;
             screen.m_ScrollRect = MuseumScreenParts.ItemList("Living Arts", canvas, listTop);
-            MuseumScreenParts.QuietLine(screen.m_ScrollRect.RectTransform, () => EmptyLine(screen.IsReady, screen.GetItemCount(), screen.FilterTagName));
+            MuseumScreenParts.QuietLine(screen.m_ScrollRect.RectTransform, () => EmptyLine(screen.IsReady, screen.GetItemCount(), screen.m_FilterTag));
             screen.m_TagToggles = MuseumScreenParts.TagRow(canvas, Theme.HeaderHeight, MuseumScreenParts.CatalogueTags());
             MuseumScreenParts.Header(canvas, PAINTING_LIST_TITLE, MuseumScreenParts.LeftButton.Back);
         }
@@ -84,7 +84,6 @@ namespace Com.Tarnwell.Quillon.Scenes
             scroll.Content = content;
 
             var view = canvas.SceneObject.AddComponent<AllExhbitionView>();
-            view.m_ScrollAllMuseum = scroll;
             view.m_MuseumItemTemplate = MuseumScreenParts.MuseumRow(content, MuseumRowHeight);
             var expander = content.SceneObject.AddComponent<ItemExpander>();
             expander.startSizeMul = new Vector2(1f, 0.6f);

@@ -77,7 +77,7 @@ namespace Com.Tarnwell.Quillon.Scenes
         }
 
         /// <summary>A picture area: a quiet placeholder, the picture fading in over it, corners rounded in the colour behind.</summary>
-        public static (URLImage loader, RectTransform area) Thumbnail(RectTransform area, SceneObject loaderOwner, Color behind)
+        public static void Thumbnail(RectTransform area, SceneObject loaderOwner, Color behind)
         {
             UiFactory.Fill(area, Theme.Divider).RaycastTarget = false;
             area.SceneObject.AddComponent<RectMask>();
@@ -96,7 +96,6 @@ namespace Com.Tarnwell.Quillon.Scenes
 
             var loader = loaderOwner.AddComponent<URLImage>();
             loader.target = image;
-            return (loader, area);
         }
 
         /// <summary>The coloured museum tag: a pill whose colour the card sets from the tag, white text.</summary>
