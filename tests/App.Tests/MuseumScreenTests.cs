@@ -376,7 +376,10 @@ public sealed class ItemListScreenTests : MuseumScreenTestBase, IClassFixture<De
     [Fact]
     public void Tags_come_from_the_toggles_the_first_standing_for_all_museums()
     {
-        WriteMixedCatalogue();
+        // The last museum's short name has no tag colour: it gets no toggle of its own.
+        var museums = ThreeMuseums();
+        museums.Add(MuseumWith("m-d", "หอศิลป์ นอกเมือง"));
+        WriteHome(Home(museums, new JsonArray(Item("a0", "m-d", "img-a0"))));
         var screen = OpenObjectList();
         Assert.Equal(new[] { "", TagA, TagB, TagC }, screen.m_Tags);
         Assert.Equal(DataManager.TAG_ALL, screen.m_TagToggles[0].SceneObject.GetComponentInChildren<Label>(includeInactive: true).Text);

@@ -194,14 +194,17 @@ namespace Com.Tarnwell.Quillon.Scenes
             return museum;
         }
 
-        /// <summary>The museum tags the catalogue knows, by short name in museum order, after the "all museums" tag.</summary>
+        /// <summary>
+        /// After the "all museums" tag, the short names of the catalogue's museums that have a tag colour, in
+        /// museum order: the guide's own museums, so a catalogue of many museums keeps a row that can be used.
+        /// </summary>
         public static List<string> CatalogueTags()
         {
             var tags = new List<string> { DataManager.TAG_ALL };
             foreach (var museum in DataManager.GetAllMuseums())
             {
                 var tag = museum.ShortName;
-                if (!string.IsNullOrEmpty(tag) && !tags.Contains(tag)) tags.Add(tag);
+                if (!string.IsNullOrEmpty(tag) && DataManager.TagColors.ContainsKey(tag) && !tags.Contains(tag)) tags.Add(tag);
             }
             return tags;
         }
