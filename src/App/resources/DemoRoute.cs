@@ -9,30 +9,51 @@ namespace Com.Tarnwell.Quillon.Resources
             shot start
             wait 5
             shot home
-            # open the panorama placeholder with history, mid-fade and settled
-            tap 270 375
-            wait 0.25
-            shot fade
+            # down to the living-art pager, swiped to its second page, then back up
+            drag 270 800 270 330 0.5
+            wait 1.5
+            drag 400 700 150 700 0.3
             wait 1
+            shot home-pager
+            drag 270 300 270 900 0.3
+            wait 1
+            # the side menu
+            tap 44 42
+            wait 0.6
+            shot menu
+            # the artifacts of one museum, then its sites
+            tap 150 312
+            wait 2.5
+            tap 276 176
+            wait 0.8
+            shot object-list-artifacts
+            tap 405 113
+            wait 0.8
+            shot object-list-sites
+            # back home, then the living arts
+            key escape
+            wait 2
+            tap 44 42
+            wait 0.6
+            tap 150 448
+            wait 2.5
+            shot painting-list
+            key escape
+            wait 2
+            # every museum; a card opens its panorama tour
+            tap 44 42
+            wait 0.6
+            tap 150 244
+            wait 3
+            shot all-museums
+            tap 270 190
+            wait 1.5
             shot panorama
-            # count a tap, go on to the 3D page, come back: the count is restored
-            tap 270 594
-            tap 270 375
-            wait 1.2
-            shot asset3d
+            # back twice: the museums, then home
             key escape
-            wait 1.2
-            shot panorama-restored
-            # the overlay panel: shown, then closed by back
-            tap 270 666
-            wait 0.5
-            shot overlay
+            wait 1.5
             key escape
-            wait 0.5
-            shot overlay-closed
-            # back again goes home
-            key escape
-            wait 1.2
+            wait 2
             shot home-again
             """;
     }

@@ -39,6 +39,28 @@ namespace Com.Tarnwell.Quillon.Resources
         public static Sprite Shadow(float radius = CornerRadius) =>
             Cached($"shadow{radius}", () => Shape(radius, margin: 18, blur: 9));
 
+        /// <summary>
+        /// A frame that is white outside a rounded rectangle and clear inside, nine-sliced: drawn over a
+        /// picture in the colour behind it, it rounds the picture's corners.
+        /// </summary>
+        public static Sprite CornerCutout(float radius = CornerRadius) =>
+            Cached($"cutout{radius}", () =>
+            {
+                int r = (int)MathF.Ceiling(radius);
+                int size = 2 * r + 4;
+                var info = new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+                using var bitmap = new SKBitmap(info);
+                using (var canvas = new SKCanvas(bitmap))
+                using (var paint = new SKPaint { IsAntialias = true, BlendMode = SKBlendMode.Clear })
+                {
+                    canvas.Clear(SKColors.White);
+                    canvas.DrawRoundRect(new SKRect(0, 0, size, size), radius, radius, paint);
+                }
+                var tex = new Texture2D(size, size, bitmap.Bytes) { Name = "cutout" };
+                float border = r + 1;
+                return new Sprite(tex, border: new Vector4(border, border, border, border));
+            });
+
         private static Sprite Cached(string key, Func<Sprite> make)
         {
             var host = Host.RequireCurrent();

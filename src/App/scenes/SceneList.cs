@@ -31,8 +31,18 @@ namespace Com.Tarnwell.Quillon.Scenes
             foreach (var (page, scene) in PageScenes)
             {
                 var shown = page;
-                scenes.Register(scene, () => PlaceholderPageScene.Build(shown));
+                scenes.Register(scene, BuilderOf(shown) ?? (() => PlaceholderPageScene.Build(shown)));
             }
         }
+
+        /// <summary>The builder of a page whose screen exists; none for pages that still show a placeholder.</summary>
+        private static Action BuilderOf(PageName page) => page switch
+        {
+            PageName.Home => HomePageScene.Build,
+            PageName.MoreExhbition => ItemListPageScenes.BuildAllMuseums,
+            PageName.ObjectList => ItemListPageScenes.BuildObjectList,
+            PageName.PaintingList => ItemListPageScenes.BuildPaintingList,
+            _ => null,
+        };
     }
 }

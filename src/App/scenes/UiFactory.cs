@@ -102,11 +102,15 @@ namespace Com.Tarnwell.Quillon.Scenes
         }
 
         /// <summary>A round icon button (112) with a Material icon.</summary>
-        public static Button IconButton(string name, Transform parent, string icon, Vector2 anchor, Vector2 position, Color background, Color iconColor)
+        public static Button IconButton(string name, Transform parent, string icon, Vector2 anchor, Vector2 position, Color background, Color iconColor) =>
+            IconButton<Button>(name, parent, icon, anchor, position, background, iconColor);
+
+        /// <summary>A round icon button of the given button kind.</summary>
+        public static T IconButton<T>(string name, Transform parent, string icon, Vector2 anchor, Vector2 position, Color background, Color iconColor) where T : Button, new()
         {
             var rt = Rect(name, parent, anchor, anchor, new Vector2(0.5f, 0.5f), position, new Vector2(Theme.IconButtonSize, Theme.IconButtonSize));
             var image = Fill(rt, background, Theme.Circle(Theme.IconButtonSize));
-            var button = rt.SceneObject.AddComponent<Button>();
+            var button = rt.SceneObject.AddComponent<T>();
             button.TargetGraphic = image;
             Icon(Stretch("Icon", rt), icon, 64, iconColor);
             return button;
