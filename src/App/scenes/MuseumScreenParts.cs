@@ -28,12 +28,13 @@ namespace Com.Tarnwell.Quillon.Scenes
         public enum LeftButton { Menu, Back }
 
         /// <summary>
-        /// The camera, the canvas with the page background and the header band across its whole width,
+        /// The camera, the scene's prompt, the canvas with the page background and the header band across its whole width,
         /// and the column that holds the page's content (the canvas itself at the reference shape).
         /// </summary>
         public static (RectTransform canvas, RectTransform column) PageFrame()
         {
             UiFactory.MainCamera();
+            UiFactory.Prompt();
             var canvas = UiFactory.Canvas("Canvas");
             UiFactory.Fill(UiFactory.Stretch("Background", canvas), Theme.Background);
             var band = UiFactory.Rect("Header Band", canvas, TopLeft, TopRight, Top, Vector2.Zero, new Vector2(0, Theme.HeaderHeight));

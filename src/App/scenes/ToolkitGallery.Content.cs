@@ -251,7 +251,7 @@ namespace Com.Tarnwell.Quillon.Scenes
         private static void BuildDialogsAndLoadingSection(RectTransform page)
         {
             // The prompt belongs to the scene: its loading screen and dialogs cover the whole gallery.
-            SceneObject.Instantiate(Host.RequireCurrent().Resources.Load<SceneObject>(BuiltInResources.FULL_SCREEN_PROMPT_TEMPLATE));
+            UiFactory.Prompt();
             float y = -32;
 
             var prompts = DemoCard(page, ref y, 340, "FullScreenPrompt · หน้าจอโหลด · กล่องถาม", "ม่านมืดกับตัวบอกการโหลดสองวินาที หรือถามแล้วรอคำตอบ");

@@ -4,6 +4,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.Text;
 using Engine.UI;
+using Orv.ZUZore.FullScreen;
 
 namespace Com.Tarnwell.Quillon.Scenes
 {
@@ -17,6 +18,10 @@ namespace Com.Tarnwell.Quillon.Scenes
             cam.BackgroundColor = Theme.Background;
             return cam;
         }
+
+        /// <summary>The scene's own full-screen prompt (loading screen, lists, dialogues); it goes with the scene.</summary>
+        public static FullScreenPrompt Prompt() =>
+            SceneObject.Instantiate(Host.RequireCurrent().Resources.Load<SceneObject>(BuiltInResources.FULL_SCREEN_PROMPT_TEMPLATE)).GetComponent<FullScreenPrompt>();
 
         /// <summary>A screen-overlay canvas scaled from the 1080x1920 reference, matching width.</summary>
         public static RectTransform Canvas(string name, int sortingOrder = 0)
