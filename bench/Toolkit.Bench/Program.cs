@@ -11,6 +11,7 @@ using Toolkit.Bench;
 // without a break: the recycling list at 100 and at 100,000 rows, and the card carousel at a few
 // and at 200 cards. Process CPU per frame (GL driver threads included), main-thread CPU and wall
 // time; rounds alternate the cases so drift in the machine's speed falls on all of them alike.
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 var options = Options.Parse(args);
 using var host = new WindowHost(new WindowOptions { Title = "Toolkit.Bench", Resizable = false });
 if (host.OpenWindow() != 0) return 1;
@@ -36,7 +37,8 @@ var samples = factories.ToDictionary(f => f.key, _ => new List<Sample>());
 var names = new Dictionary<string, string>();
 for (int round = 0; round < options.Rounds; round++)
 {
-    foreach (var (key, make) in factories)
+    // Every other round runs the cases backwards, so what comes first in a round is not always the same one.
+    foreach (var (key, make) in round % 2 == 0 ? factories : Enumerable.Reverse(factories))
     {
         using var bench = make();
         names[key] = bench.Name;
@@ -62,8 +64,8 @@ foreach (var (key, _) in factories)
     var s = samples[key];
     Console.WriteLine($"{names[key],-34} {Ms(s, x => x.ProcessCpu),-22} {Ms(s, x => x.ThreadCpu),-22} {Ms(s, x => x.Wall),-22}");
 }
-if (options.List) PrintRatio("list-long", "list-short", "target at most 1.05");
-if (options.Carousel) PrintRatio("carousel-many", "carousel-few", "");
+if (options.List) PrintRatio($"ratio list {options.LongList:N0} / {options.ShortList:N0}", "list-long", "list-short", "target at most 1.05");
+if (options.Carousel) PrintRatio($"ratio carousel {options.ManyCards} / {options.FewCards}", "carousel-many", "carousel-few", "");
 return 0;
 
 void RunFrame(IBenchCase bench, int frame)
@@ -72,11 +74,11 @@ void RunFrame(IBenchCase bench, int frame)
     host.RunFrame();
 }
 
-void PrintRatio(string over, string under, string target)
+void PrintRatio(string label, string over, string under, string target)
 {
     double[] Ratios(Func<Sample, double> pick) =>
         samples[over].Zip(samples[under], (a, b) => pick(a) / pick(b)).ToArray();
-    Console.WriteLine($"{"ratio " + names[over] + " / " + names[under],-34} {Spread(Ratios(x => x.ProcessCpu), "0.000"),-22} {Spread(Ratios(x => x.ThreadCpu), "0.000"),-22} {Spread(Ratios(x => x.Wall), "0.000"),-22} {target}");
+    Console.WriteLine($"{label,-34} {Spread(Ratios(x => x.ProcessCpu), "0.000"),-22} {Spread(Ratios(x => x.ThreadCpu), "0.000"),-22} {Spread(Ratios(x => x.Wall), "0.000"),-22} {target}");
 }
 
 void SaveShot(string path)
@@ -129,7 +131,7 @@ internal readonly record struct Sample(double ProcessCpu, double ThreadCpu, doub
 internal sealed class Options
 {
     public bool List = true, Carousel = true;
-    public int Frames = 600, Rounds = 7, Warmup = 60;
+    public int Frames = 600, Rounds = 11, Warmup = 60;
     public int ShortList = 100, LongList = 100_000, FewCards = 20, ManyCards = 200;
     public string ShotsDir;
     public string CatalogueDir = SampleMuseums.DefaultDir();
