@@ -83,15 +83,17 @@ namespace Orv.ZUZore
 
         protected override void Update()
         {
-            m_Cards.RemoveAll(c => !c);
+            m_Cards.RemoveAll(IsGone);
             m_Index = m_Cards.Count - 1;
-            // Nearest the centre (smallest z) is drawn last and alone takes taps; the sort is stable.
-            var sorted = m_Cards.OrderBy(c => c.Transform.Position.Z).ToList();
-            for (int k = 0; k < sorted.Count; k++)
+            // Nearest the centre (smallest z) is drawn last and alone takes taps; equal depths keep list order.
+            SortByDepth();
+            for (int k = 0; k < byDepth.Length; k++)
             {
+                var card = m_Cards[byDepth[k].Index];
                 int sibling = m_Index - k;
-                sorted[k].Transform.SetSiblingIndex(sibling);
-                sorted[k].Active = sibling == m_Index;
+                // A holder already in its place stays put: moving it there would only walk its siblings.
+                if (!IsAtSibling(card.Transform, sibling)) card.Transform.SetSiblingIndex(sibling);
+                card.Active = sibling == m_Index;
             }
             if (m_IsDraging || m_Cards.Count == 0 || m_ScrollRect == null) return;
             var content = m_ScrollRect.Content;
@@ -102,5 +104,30 @@ namespace Orv.ZUZore
             var target = SnapTo(front);
             content.AnchoredPosition = Vector2.Lerp(content.AnchoredPosition, target, t);
         }
+
+        private static readonly Predicate<SwipeCard> IsGone = c => !c;
+
+        private readonly record struct Depth(float Z, int Index) : IComparable<Depth>
+        {
+            public int CompareTo(Depth other)
+            {
+                int byZ = Z.CompareTo(other.Z);
+                return byZ != 0 ? byZ : Index.CompareTo(other.Index);
+            }
+        }
+
+        // Kept between frames: the carousel sorts every frame and should not make garbage doing it.
+        private Depth[] byDepth = [];
+
+        private void SortByDepth()
+        {
+            int n = m_Cards.Count;
+            if (byDepth.Length != n) byDepth = new Depth[n];
+            for (int i = 0; i < n; i++) byDepth[i] = new Depth(m_Cards[i].Transform.Position.Z, i);
+            Array.Sort(byDepth);
+        }
+
+        private static bool IsAtSibling(Transform t, int index) =>
+            t.Parent is { } parent && index >= 0 && index < parent.ChildCount && parent.GetChild(index) == t;
     }
 }

@@ -48,13 +48,17 @@ namespace Orv.ZUZore
             var center = m_Master.CenterPoint;
             var p = Transform.Position;
             float z = MathF.Abs(p.X - center.X) * 0.1f;
-            Transform.Position = new Vector3(p.X, p.Y, z);
+            // Values already in place are not written again: every write makes all world positions be worked out anew.
+            var position = new Vector3(p.X, p.Y, z);
+            if (position != p) Transform.Position = position;
             // Held at zero so cards a screen away do not turn mirrored.
             float scale = MathF.Max(0f, 1f - 0.01f * z);
-            Transform.LocalScale = new Vector3(scale, scale, scale);
+            var localScale = new Vector3(scale, scale, scale);
+            if (Transform.LocalScale != localScale) Transform.LocalScale = localScale;
             float s = Math.Clamp(p.X - center.X, -40f, 40f) * 2.5f;
             m_DeltaPosition.X = s;
-            if (m_Content != null) m_Content.LocalPosition = new Vector3(s, m_DeltaPosition.Y, m_DeltaPosition.Z);
+            var face = new Vector3(s, m_DeltaPosition.Y, m_DeltaPosition.Z);
+            if (m_Content != null && m_Content.LocalPosition != face) m_Content.LocalPosition = face;
         }
     }
 }
