@@ -315,7 +315,7 @@ public class HitTestTests : UiTest
         front.AddComponent<Presser>();
     }
 
-    public static TheoryData<string> Hidings => new() { "inactive", "inactive parent", "graphic disabled", "not a raycast target", "destroyed" };
+    public static TheoryData<string> Hidings => new() { "inactive", "inactive parent", "graphic disabled", "not a raycast target", "destroyed", "parent shrunk flat" };
 
     [Theory]
     [MemberData(nameof(Hidings))]
@@ -332,6 +332,11 @@ public class HitTestTests : UiTest
             case "graphic disabled": front.GetComponent<Image>().Enabled = false; break;
             case "not a raycast target": front.GetComponent<Image>().RaycastTarget = false; break;
             case "destroyed": Engine.EngineObject.Destroy(front); break;
+            case "parent shrunk flat":
+                var flat = Box("Flat", 0, 0, 1000, 800);
+                front.Transform.SetParent(flat.Transform);
+                flat.Transform.LocalScale = new System.Numerics.Vector3(0, 1, 1);
+                break;
         }
         host.Step();
         Journal.Take();

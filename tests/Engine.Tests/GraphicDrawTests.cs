@@ -64,6 +64,21 @@ public class GraphicDrawTests : IDisposable
     }
 
     [Fact]
+    public void A_sub_tree_shrunk_flat_draws_nothing_until_it_grows_again()
+    {
+        var card = Box("Card", 0, 0, 100, 100);
+        card.AddComponent<Image>();
+        Box("Picture", 0, 0, 50, 50, card).AddComponent<Image>();
+        card.Transform.LocalScale = new Vector3(1, 0, 1);
+        Step();
+        Assert.Empty(backend.Quads);
+
+        card.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
+        Step();
+        Assert.Equal(2, backend.Quads.Count);
+    }
+
+    [Fact]
     public void CanvasesDrawInSortOrderAndChildrenAfterParents()
     {
         var top = SceneObject.CreateUi("Top", null);

@@ -74,6 +74,9 @@ public sealed class UiSystem
     {
         var obj = t.SceneObject;
         if (!obj.activeInHierarchy) return;
+        // A sub-tree shrunk flat covers no pixel: nothing in it draws or takes a touch.
+        var scale = t.LocalScale;
+        if (scale.X == 0f || scale.Y == 0f) return;
         Graphic graphic = null;
         bool masked = false;
         foreach (var c in obj.components)
