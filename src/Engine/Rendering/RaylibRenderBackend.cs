@@ -113,11 +113,18 @@ public sealed partial class RaylibRenderBackend : IRenderBackend
     public void DrawQuad(Texture2D texture, in Quad quad, Color tint)
     {
         uint id;
+        bool rowsBottomUp = false;
         if (texture == null) id = defaultTextureId != 0 ? defaultTextureId : defaultTextureId = Rlgl.GetTextureIdDefault();
         else
         {
             if (texture.IsDestroyed) return;
-            id = EnsureUploaded(texture);
+            if (texture.RenderTarget is { } target)
+            {
+                id = RenderTargetTextureId(target);
+                // GL framebuffers hold their rows bottom to top, the way UVs already run.
+                rowsBottomUp = true;
+            }
+            else id = EnsureUploaded(texture);
             if (id == 0) return;
         }
 
@@ -127,7 +134,7 @@ public sealed partial class RaylibRenderBackend : IRenderBackend
         var tr = ToWindow(quad.TopRight);
         var uv = quad.Uv;
         float u0 = uv.XMin, u1 = uv.XMax;
-        float tTop = ToTexCoord(uv.YMax), tBottom = ToTexCoord(uv.YMin);
+        float tTop = rowsBottomUp ? uv.YMax : ToTexCoord(uv.YMax), tBottom = rowsBottomUp ? uv.YMin : ToTexCoord(uv.YMin);
         if (texture != null) SnapToPixels(texture, uv, ref tl, ref bl, ref br, ref tr);
 
         Rlgl.SetTexture(id);
