@@ -33,8 +33,9 @@ public class Camera : Component
     public RenderTexture TargetTexture;
 
     /// <summary>
-    /// When set, the camera draws only the renderers under this object, and no other camera draws
-    /// them: a stage of its own, such as a model shown inside a panel.
+    /// When set, the camera draws only the renderers under this object, lit by the first light
+    /// under it, and no other camera draws them or uses that light: a stage of its own, such as a
+    /// model shown inside a panel.
     /// </summary>
     public Transform CullingRoot;
 
@@ -173,7 +174,7 @@ public class Camera : Component
         var rotation = Quaternion.Normalize(Transform.Rotation);
         Vector3 lightDir;
         Color lightColor, ambient;
-        var light = list.MainLight;
+        var light = list.LightFor(this);
         if (light != null)
         {
             lightDir = light.Direction;
@@ -219,7 +220,20 @@ internal sealed class CameraList
 
     public Camera Main => active.Find(c => c.SceneObject.Tag == Camera.MainCameraTag);
 
-    public Light MainLight => Lights.Count == 0 ? null : Lights[0];
+    /// <summary>The first enabled light outside every camera's stage.</summary>
+    public Light MainLight => FirstLightOn(null);
+
+    /// <summary>The light of a camera's stage, or the main light for a camera without one.</summary>
+    public Light LightFor(Camera camera) => FirstLightOn(OwnStage(camera));
+
+    private Light FirstLightOn(Transform stage)
+    {
+        foreach (var light in Lights)
+            if (stages.Count == 0 ? stage == null : StageOf(light.Transform) == stage) return light;
+        return null;
+    }
+
+    private static Transform OwnStage(Camera camera) => camera.CullingRoot is { IsDestroyed: false } own ? own : null;
 
     /// <summary>Renderers drawn and skipped as outside the view in the last camera pass; for tests and diagnostics.</summary>
     public int LastDrawn, LastCulled;
@@ -237,6 +251,9 @@ internal sealed class CameraList
             int byTarget = (b.TargetTexture is not null).CompareTo(a.TargetTexture is not null);
             return byTarget != 0 ? byTarget : a.Depth.CompareTo(b.Depth);
         });
+        stages.Clear();
+        foreach (var c in active)
+            if (OwnStage(c) is { } root) stages.Add(root);
         foreach (var cam in active.ToArray()) cam.Render(host, this);
     }
 
@@ -247,10 +264,7 @@ internal sealed class CameraList
         fallback ??= new Material("Default", camera.Host) { Color = new Color(0.8f, 0.8f, 0.8f) };
         var frustum = new Frustum(state.ViewProjection);
         blended.Clear();
-        stages.Clear();
-        foreach (var c in active)
-            if (c.CullingRoot is { IsDestroyed: false } root) stages.Add(root);
-        var ownStage = camera.CullingRoot is { IsDestroyed: false } own ? own : null;
+        var ownStage = OwnStage(camera);
         foreach (var r in Renderers.ToArray())
         {
             if (!r.IsActiveAndEnabled) continue;
