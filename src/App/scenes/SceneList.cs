@@ -28,7 +28,12 @@ namespace Com.Tarnwell.Quillon.Scenes
             foreach (var (page, scene) in PageScenes)
             {
                 var shown = page;
-                scenes.Register(scene, () => PlaceholderPageScene.Build(shown));
+                scenes.Register(scene, page switch
+                {
+                    PageName.Asset3D => ViewerPageScenes.BuildModelPage,
+                    PageName.AssetImg => ViewerPageScenes.BuildSequencePage,
+                    _ => () => PlaceholderPageScene.Build(shown),
+                });
             }
         }
     }

@@ -78,6 +78,8 @@ namespace Com.Tarnwell.Quillon.ImageSequence
             image.LocalScale = Vector3.One;
             m_SubImage.Transform.LocalScale = Vector3.One;
             m_StepDistance = STEP_SCREEN_SHARE * Host.Screen.Width;
+            // Nothing to show until the first sequence arrives.
+            m_ViewerParent.SceneObject.SetActive(false);
         }
 
         protected override void OnEnable()
