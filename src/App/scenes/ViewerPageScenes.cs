@@ -115,10 +115,21 @@ namespace Com.Tarnwell.Quillon.Scenes
             var hint = UiFactory.Rect("Turn Hint", canvas, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, BottomBarHeight), new Vector2(0, HintHeight));
             var group = hint.SceneObject.AddComponent<OpacityGroup>();
             group.BlocksRaycasts = false;
-            var icon = UiFactory.Rect("Icon", hint, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-300, 0), new Vector2(72, 72));
+            // Symbol and text side by side, centred together whatever the text's width.
+            var row = hint.SceneObject.AddComponent<HorizontalLayoutGroup>();
+            row.ChildAlignment = TextAlignment.MiddleCenter;
+            row.Spacing = 16;
+            row.ChildControlWidth = true;
+            row.ChildControlHeight = true;
+            row.ChildForceExpandWidth = false;
+            row.ChildForceExpandHeight = true;
+            var icon = UiFactory.Stretch("Icon", hint);
             UiFactory.Icon(icon, "360", 60, Theme.Brand);
-            var text = UiFactory.Rect("Text", hint, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(600, HintHeight));
-            UiFactory.Text(text, TURN_HINT, Theme.CaptionSize, Theme.SecondaryText).Wrap = false;
+            var iconSize = icon.SceneObject.AddComponent<LayoutElement>();
+            iconSize.PreferredWidth = 72;
+            var text = UiFactory.Text(UiFactory.Stretch("Text", hint), TURN_HINT, Theme.CaptionSize, Theme.SecondaryText);
+            text.Wrap = false;
+            text.LineSpacing = 1f;
             return group;
         }
 

@@ -24,7 +24,10 @@ namespace Com.Tarnwell.Quillon.Asset3D
 
         private Transform mFramedModel;
         private Vector3 mContentCentre;
-        private float mContentRadius = 1f;
+        private Vector3 mContentExtents = Vector3.One;
+
+        /// <summary>Room left around the model at rest, as a share of the image.</summary>
+        public float m_Margin = 0.06f;
 
         public Asset3DViewer Viewer => m_Viewer;
         public Camera StageCamera => m_Camera;
@@ -90,23 +93,30 @@ namespace Com.Tarnwell.Quillon.Asset3D
             }
             if (box is not { } found || found.Extents.Length() <= 1e-5f) return;
             mContentCentre = found.Center;
-            mContentRadius = found.Extents.Length();
+            mContentExtents = found.Extents;
         }
 
-        /// <summary>Puts the camera where the content's sphere at rest just fits the image.</summary>
+        /// <summary>
+        /// Puts the camera where the content at rest fits the image with a margin, whichever way it
+        /// is spun about the vertical axis: its height, and the circle it sweeps when it spins.
+        /// </summary>
         private void Aim(Transform content)
         {
             if (!content || !m_Area) return;
             var size = m_Area.RectTransform.Rect;
             float aspect = size.Height <= 0 ? 1f : size.Width / size.Height;
-            float halfVertical = m_Camera.FieldOfView * 0.5f * MathUtil.Deg2Rad;
-            float halfHorizontal = MathF.Atan(MathF.Tan(halfVertical) * aspect);
-            float distance = mContentRadius / MathF.Sin(MathF.Min(halfVertical, halfHorizontal));
+            float fill = 1f - Math.Clamp(m_Margin, 0f, 0.9f);
+            float tanVertical = MathF.Tan(m_Camera.FieldOfView * 0.5f * MathUtil.Deg2Rad) * fill;
+            float tanHorizontal = tanVertical * aspect;
+            float sweep = MathF.Sqrt(mContentExtents.X * mContentExtents.X + mContentExtents.Z * mContentExtents.Z);
+            // Measured from the sweep circle's front, the nearest the model comes to the camera.
+            float distance = sweep + MathF.Max(mContentExtents.Y / tanVertical, sweep / tanHorizontal);
             var centre = content.Position + Vector3.Transform(mContentCentre, m_Viewer.Transform.Rotation);
             m_Camera.Transform.Position = centre - new Vector3(0, 0, distance);
             m_Camera.Transform.Rotation = Quaternion.Identity;
-            m_Camera.NearClipPlane = distance * 0.02f;
-            m_Camera.FarClipPlane = distance + mContentRadius * (Asset3DViewer.MAX_ZOOM + 2f);
+            float radius = mContentExtents.Length();
+            m_Camera.NearClipPlane = MathF.Max(distance * 0.01f, 1e-3f);
+            m_Camera.FarClipPlane = distance + radius * (Asset3DViewer.MAX_ZOOM + 2f);
         }
     }
 }
