@@ -39,6 +39,8 @@ namespace Com.Tarnwell.Quillon.Asset3D
         public static ModelStage Create(RawImage area, string name = "Model Stage")
         {
             var root = new SceneObject(name);
+            // Built inactive, so every component starts with its fields in place.
+            root.SetActive(false);
             var stage = root.AddComponent<ModelStage>();
             stage.m_Area = area;
 
@@ -65,6 +67,7 @@ namespace Com.Tarnwell.Quillon.Asset3D
             var view = area.SceneObject.AddComponent<CameraView>();
             view.Supersampling = 2f;
             view.Camera = camera;
+            root.SetActive(true);
             return stage;
         }
 
