@@ -60,6 +60,7 @@ namespace Com.Tarnwell.Quillon.Asset3D
                 Destroy(model);
                 return;
             }
+            content.SceneObject.SetActive(true);
             model.Transform.SetParent(content);
             model.Transform.LocalPosition = Vector3.Zero;
             model.Transform.LocalScale = Vector3.One;

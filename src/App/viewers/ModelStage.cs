@@ -62,6 +62,8 @@ namespace Com.Tarnwell.Quillon.Asset3D
             var content = new SceneObject("Model Content", viewerObject.Transform);
             var viewer = viewerObject.AddComponent<Asset3DViewer>();
             viewer.m_ObjectParent = content.Transform;
+            // Shown once a model lies in it.
+            content.SetActive(false);
             stage.m_Viewer = viewer;
 
             var view = area.SceneObject.AddComponent<CameraView>();
