@@ -67,7 +67,7 @@ namespace Com.Tarnwell.Quillon.Asset3D
             stage.m_Viewer = viewer;
 
             var view = area.SceneObject.AddComponent<CameraView>();
-            view.Supersampling = 2f;
+            view.Supersampling = 1.5f;
             view.Camera = camera;
             root.SetActive(true);
             return stage;

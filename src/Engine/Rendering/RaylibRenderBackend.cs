@@ -222,6 +222,24 @@ public sealed partial class RaylibRenderBackend : IRenderBackend
         maxTextureSize = 0;
         defaultTextureId = 0;
         ForgetShader();
+        WarmUpMipmaps();
+    }
+
+    /// <summary>
+    /// Software GL drivers build their mipmap path the first time it runs, which takes about a
+    /// tenth of a second; paying that while the window opens keeps the first model's textures
+    /// from stalling a frame.
+    /// </summary>
+    private static unsafe void WarmUpMipmaps()
+    {
+        var pixels = new byte[4 * 4 * 4];
+        fixed (byte* p = pixels)
+        {
+            var texture = Raylib.LoadTextureFromImage(new Image { Data = p, Width = 4, Height = 4, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            if (texture.Id == 0) return;
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.UnloadTexture(texture);
+        }
     }
 
     /// <summary>Frees every uploaded texture and mesh and the 3D shader; the window host calls this
