@@ -69,6 +69,7 @@ namespace Com.Tarnwell.Quillon.Scenes
         {
             UiFactory.MainCamera();
             var canvas = UiFactory.Canvas("Canvas");
+            canvas.SceneObject.AddComponent<MatchWideWindow>();
             // Pointers over the background count as over the object, so they can turn it.
             UiFactory.Fill(UiFactory.Stretch("Background", canvas), Theme.Background).RaycastTarget = false;
             var page = canvas.SceneObject.AddComponent<AssetViewerPage>();
@@ -196,6 +197,25 @@ namespace Com.Tarnwell.Quillon.Scenes
             if (!m_TurnHint) return;
             float shown = togAutoPlay && togAutoPlay.IsOn ? 0f : 1f;
             m_TurnHint.Alpha = MathUtil.MoveTowards(m_TurnHint.Alpha, shown, HINT_FADE_RATE * Time.DeltaTime);
+        }
+    }
+
+    /// <summary>
+    /// Upright, the canvas matches the reference width; in a window wider than tall it matches
+    /// width and height half each, so the object keeps its room and the text stays readable.
+    /// </summary>
+    public class MatchWideWindow : Component
+    {
+        public const float LANDSCAPE_MATCH = 0.5f;
+
+        protected override void OnEnable() => Match();
+
+        protected override void LateUpdate() => Match();
+
+        private void Match()
+        {
+            var scaler = GetComponent<CanvasScaler>();
+            if (scaler) scaler.MatchWidthOrHeight = Host.Screen.Width > Host.Screen.Height ? LANDSCAPE_MATCH : 0f;
         }
     }
 
