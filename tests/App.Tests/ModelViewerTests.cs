@@ -255,6 +255,15 @@ public sealed class ModelViewerTests : IDisposable
             Assert.InRange(v.Y, 0f, 1f);
             Assert.True(v.Z > camera.NearClipPlane);
         }
+
+        // Hiding the image hides the stage: the viewer lets its model go, as if it lay inside the image.
+        area.SetActive(false);
+        host.Step();
+        Assert.False(stage.SceneObject.ActiveSelf);
+        Assert.True(model.IsDestroyed);
+        area.SetActive(true);
+        Assert.True(stage.SceneObject.ActiveSelf);
+        Assert.Equal(0.75f, stage.Viewer.Content.LocalScale.X, 4);
     }
 
     // ---------------------------------------------------------------- manipulator

@@ -69,7 +69,8 @@ namespace Com.Tarnwell.Quillon.Asset3D
             var view = area.SceneObject.AddComponent<CameraView>();
             view.Supersampling = 1.5f;
             view.Camera = camera;
-            root.SetActive(true);
+            area.SceneObject.AddComponent<ModelStageArea>().m_Stage = stage;
+            root.SetActive(area.SceneObject.ActiveInHierarchy);
             return stage;
         }
 
@@ -122,6 +123,25 @@ namespace Com.Tarnwell.Quillon.Asset3D
             float radius = mContentExtents.Length();
             m_Camera.NearClipPlane = MathF.Max(distance * 0.01f, 1e-3f);
             m_Camera.FarClipPlane = distance + radius * (Asset3DViewer.MAX_ZOOM + 2f);
+        }
+    }
+
+    /// <summary>
+    /// On the image a stage shows through: the stage is active exactly while the image is, so
+    /// hiding the object area disables the viewer (and lets its model go) as if it lay inside it.
+    /// </summary>
+    public class ModelStageArea : Component
+    {
+        public ModelStage m_Stage;
+
+        protected override void OnEnable()
+        {
+            if (m_Stage) m_Stage.SceneObject.SetActive(true);
+        }
+
+        protected override void OnDisable()
+        {
+            if (m_Stage) m_Stage.SceneObject.SetActive(false);
         }
     }
 }
