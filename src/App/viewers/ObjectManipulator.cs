@@ -91,7 +91,7 @@ public class ObjectManipulator : Component
     {
         if (!target) return;
         float pinch = ViewerGestures.PinchScale(Host);
-        if (pinch != 0f && pinch != 1f)
+        if (pinch != 0f)
         {
             var scaled = mTargetPlatform.LocalScale * pinch;
             if (scaled.X < MIN_SCALE) scaled = Vector3.One * MIN_SCALE;
