@@ -323,7 +323,7 @@ public abstract class NetTestBase : IDisposable
 }
 
 /// <summary>One development server for a test class, serving a private copy of the shipped catalogue.</summary>
-public sealed class DevServerFixture : IAsyncLifetime
+public class DevServerFixture : IAsyncLifetime
 {
     public const string Secret = "Hq7TzLr2Vb8KeNs4Wd1GyFm6Pc3JxAu5";
 
@@ -336,18 +336,21 @@ public sealed class DevServerFixture : IAsyncLifetime
     {
         root = Path.Combine(Path.GetTempPath(), "quillon-app-tests", Guid.NewGuid().ToString("N"));
         CatalogueFolder = Path.Combine(root, "catalogue");
-        CopyFolder(Path.Combine(AppContext.BaseDirectory, "catalogue"), CatalogueFolder);
+        FillCatalogue(CatalogueFolder);
         var data = Path.Combine(root, "data");
         Directory.CreateDirectory(data);
         Server = await EmbeddedDevServer.StartAsync(new DevServerOptions(CatalogueFolder: CatalogueFolder, DataFolder: data, Secret: Secret));
         HttpClients.PinCertificate(Server.CertificateSha256);
     }
 
+    /// <summary>Puts the catalogue the server serves into the folder: by default a copy of the small shipped one.</summary>
+    protected virtual void FillCatalogue(string folder) => CopyFolder(Path.Combine(AppContext.BaseDirectory, "catalogue"), folder);
+
     public string FileUrl(string name) => new Uri(Server.BaseAddress, "files/" + name).ToString();
 
     public string ShippedFile(string relative) => Path.Combine(AppContext.BaseDirectory, "catalogue", relative);
 
-    private static void CopyFolder(string from, string to)
+    protected static void CopyFolder(string from, string to)
     {
         if (!Directory.Exists(from)) throw new DirectoryNotFoundException($"The shipped catalogue is missing at {from}.");
         Directory.CreateDirectory(to);

@@ -88,7 +88,13 @@ namespace Com.Tarnwell.Quillon.Scenes
             var next = (PageName)((int)page % 8 + 1);
             if (next == PageName.Home) next = PageName.Panorama;
             yield return (next, true);
-            yield return (PageName.MoreExhbition == page ? PageName.Asset3D : PageName.MoreExhbition, false);
+            // The model page has no links of its own, so the panorama stands in for it on the way to the image sequence.
+            yield return (page switch
+            {
+                PageName.MoreExhbition => PageName.Asset3D,
+                PageName.Panorama => PageName.AssetImg,
+                _ => PageName.MoreExhbition,
+            }, false);
             yield return (PageName.Home, false);
         }
 

@@ -39,6 +39,8 @@ namespace Com.Tarnwell.Quillon.Scenes
         private static Action BuilderOf(PageName page) => page switch
         {
             PageName.Home => HomePageScene.Build,
+            PageName.Asset3D => ViewerPageScenes.BuildModelPage,
+            PageName.AssetImg => ViewerPageScenes.BuildSequencePage,
             PageName.MoreExhbition => ItemListPageScenes.BuildAllMuseums,
             PageName.ObjectList => ItemListPageScenes.BuildObjectList,
             PageName.PaintingList => ItemListPageScenes.BuildPaintingList,

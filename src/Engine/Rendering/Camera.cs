@@ -26,6 +26,19 @@ public class Camera : Component
     /// <summary>Part of the screen drawn into, normalised (0..1, origin bottom-left).</summary>
     public Rect Rect = new(0, 0, 1, 1);
 
+    /// <summary>
+    /// Draws into this picture instead of the screen; <see cref="Rect"/> is then a part of the
+    /// picture. Such cameras draw before those on the screen.
+    /// </summary>
+    public RenderTexture TargetTexture;
+
+    /// <summary>
+    /// When set, the camera draws only the renderers under this object, lit by the first light
+    /// under it, and no other camera draws them or uses that light: a stage of its own, such as a
+    /// model shown inside a panel.
+    /// </summary>
+    public Transform CullingRoot;
+
     /// <summary>Raised on the main thread just before / after this camera renders.</summary>
     public event Action<Camera> PreRender, PostRender;
 
@@ -37,12 +50,14 @@ public class Camera : Component
     protected internal override void OnEnable() => Host.Cameras.Add(this);
     protected internal override void OnDisable() => Host.Cameras.Remove(this);
 
-    /// <summary>Screen pixels drawn into (origin bottom-left), <see cref="Rect"/> clipped to the screen.</summary>
+    /// <summary>Pixels drawn into (origin bottom-left), <see cref="Rect"/> clipped to the screen or the target texture.</summary>
     public Rect PixelRect
     {
         get
         {
-            float w = Host.Screen.Width, h = Host.Screen.Height;
+            var target = TargetTexture;
+            bool toTexture = target is not null && !target.IsDestroyed;
+            float w = toTexture ? target.Width : Host.Screen.Width, h = toTexture ? target.Height : Host.Screen.Height;
             float x0 = Math.Clamp(Rect.XMin, 0f, 1f) * w, x1 = Math.Clamp(Rect.XMax, 0f, 1f) * w;
             float y0 = Math.Clamp(Rect.YMin, 0f, 1f) * h, y1 = Math.Clamp(Rect.YMax, 0f, 1f) * h;
             return Rect.MinMax(x0, y0, MathF.Max(x0, x1), MathF.Max(y0, y1));
@@ -159,7 +174,7 @@ public class Camera : Component
         var rotation = Quaternion.Normalize(Transform.Rotation);
         Vector3 lightDir;
         Color lightColor, ambient;
-        var light = list.MainLight;
+        var light = list.LightFor(this);
         if (light != null)
         {
             lightDir = light.Direction;
@@ -184,6 +199,7 @@ public class Camera : Component
             LightDirection = lightDir,
             LightColor = lightColor,
             AmbientColor = ambient,
+            Target = TargetTexture is { IsDestroyed: false } target ? target : null,
         };
     }
 }
@@ -193,6 +209,7 @@ internal sealed class CameraList
 {
     private readonly List<Camera> active = new();
     private readonly List<(Renderer renderer, float distance)> blended = new();
+    private readonly HashSet<Transform> stages = new();
     private Material fallback;
 
     public readonly List<Renderer> Renderers = new();
@@ -203,7 +220,20 @@ internal sealed class CameraList
 
     public Camera Main => active.Find(c => c.SceneObject.Tag == Camera.MainCameraTag);
 
-    public Light MainLight => Lights.Count == 0 ? null : Lights[0];
+    /// <summary>The first enabled light outside every camera's stage.</summary>
+    public Light MainLight => FirstLightOn(null);
+
+    /// <summary>The light of a camera's stage, or the main light for a camera without one.</summary>
+    public Light LightFor(Camera camera) => FirstLightOn(OwnStage(camera));
+
+    private Light FirstLightOn(Transform stage)
+    {
+        foreach (var light in Lights)
+            if (stages.Count == 0 ? stage == null : StageOf(light.Transform) == stage) return light;
+        return null;
+    }
+
+    private static Transform OwnStage(Camera camera) => camera.CullingRoot is { IsDestroyed: false } own ? own : null;
 
     /// <summary>Renderers drawn and skipped as outside the view in the last camera pass; for tests and diagnostics.</summary>
     public int LastDrawn, LastCulled;
@@ -215,7 +245,15 @@ internal sealed class CameraList
             host.Renderer.Clear(Color.Black);
             return;
         }
-        active.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        // Cameras drawing into textures go first, so the screen's canvases show this frame's pictures.
+        active.Sort(static (a, b) =>
+        {
+            int byTarget = (b.TargetTexture is not null).CompareTo(a.TargetTexture is not null);
+            return byTarget != 0 ? byTarget : a.Depth.CompareTo(b.Depth);
+        });
+        stages.Clear();
+        foreach (var c in active)
+            if (OwnStage(c) is { } root) stages.Add(root);
         foreach (var cam in active.ToArray()) cam.Render(host, this);
     }
 
@@ -226,9 +264,11 @@ internal sealed class CameraList
         fallback ??= new Material("Default", camera.Host) { Color = new Color(0.8f, 0.8f, 0.8f) };
         var frustum = new Frustum(state.ViewProjection);
         blended.Clear();
+        var ownStage = OwnStage(camera);
         foreach (var r in Renderers.ToArray())
         {
             if (!r.IsActiveAndEnabled) continue;
+            if (stages.Count > 0 && StageOf(r.Transform) != ownStage) continue;
             var world = r.Transform.LocalToWorld;
             var bounds = r.LocalBounds.Transformed(world);
             if (!frustum.Intersects(bounds)) { LastCulled++; continue; }
@@ -240,6 +280,14 @@ internal sealed class CameraList
         // Blended surfaces go far to near so nearer ones cover farther ones.
         blended.Sort(static (a, b) => b.distance.CompareTo(a.distance));
         foreach (var (r, _) in blended) r.Draw(backend, r.Transform.LocalToWorld, fallback, transparentPass: true);
+    }
+
+    /// <summary>The nearest culling root of an active camera above (or at) the object; null when there is none.</summary>
+    private Transform StageOf(Transform t)
+    {
+        for (; t is not null; t = t.Parent)
+            if (stages.Contains(t)) return t;
+        return null;
     }
 }
 

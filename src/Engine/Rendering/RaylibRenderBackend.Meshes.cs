@@ -82,7 +82,8 @@ public sealed partial class RaylibRenderBackend
     private Shader shader;
     private bool shaderLoaded, shaderFailed;
     private int locMvp, locNormalMatrix, locBaseColor, locLightDirection, locLightColor, locAmbient, locCutoff, locLit, locOpaque, locTexture;
-    private bool inCamera;
+    private bool inCamera, drawingToTexture;
+    private readonly HashSet<RenderTexture> framebuffers = new();
     private CameraState camera;
     private Matrix4x4 viewProjection;
     private int meshDraws;
@@ -101,7 +102,16 @@ public sealed partial class RaylibRenderBackend
             Raylib.EndScissorMode();
             clipped = false;
         }
-        var (x, y, w, h) = ToFramebuffer(state.Viewport);
+        int x, y, w, h;
+        drawingToTexture = state.Target != null && EnsureFramebuffer(state.Target) is { } target;
+        if (drawingToTexture)
+        {
+            Rlgl.EnableFramebuffer(FramebufferOf(state.Target).Id);
+            // Texture pixels are framebuffer pixels: no window scaling.
+            (x, y) = ((int)MathF.Round(state.Viewport.XMin), (int)MathF.Round(state.Viewport.YMin));
+            (w, h) = (Math.Max(1, (int)MathF.Round(state.Viewport.Width)), Math.Max(1, (int)MathF.Round(state.Viewport.Height)));
+        }
+        else (x, y, w, h) = ToFramebuffer(state.Viewport);
         Rlgl.Viewport(x, y, w, h);
         if (state.ClearFlags != CameraClear.Nothing)
         {
@@ -179,6 +189,11 @@ public sealed partial class RaylibRenderBackend
     {
         if (!inCamera) return;
         inCamera = false;
+        if (drawingToTexture)
+        {
+            Rlgl.DisableFramebuffer();
+            drawingToTexture = false;
+        }
         Rlgl.DisableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -195,8 +210,47 @@ public sealed partial class RaylibRenderBackend
         if (!released) Free(gpu);
     }
 
+    public void ReleaseRenderTexture(RenderTexture texture)
+    {
+        if (texture?.GpuHandle is not Raylib_cs.RenderTexture2D target) return;
+        texture.GpuHandle = null;
+        texture.UploadedVersion = -1;
+        framebuffers.Remove(texture);
+        if (released) return;
+        if (inFrame) Rlgl.DrawRenderBatchActive();
+        Raylib.UnloadRenderTexture(target);
+    }
+
+    /// <summary>The GL framebuffer of a render texture, made (or remade after a resize) on first use; null when GL refuses it.</summary>
+    private Raylib_cs.RenderTexture2D? EnsureFramebuffer(RenderTexture texture)
+    {
+        if (texture.GpuHandle is Raylib_cs.RenderTexture2D current && texture.UploadedVersion == texture.Version) return current;
+        if (released) return null;
+        ReleaseRenderTexture(texture);
+        texture.UploadedVersion = texture.Version;
+        var made = Raylib.LoadRenderTexture(texture.Width, texture.Height);
+        if (made.Id == 0 || !Raylib.IsRenderTextureValid(made))
+        {
+            if (made.Id != 0) Raylib.UnloadRenderTexture(made);
+            Host.Current?.Log.Warning($"Render texture '{texture.Name}' ({texture.Width}x{texture.Height}) could not be made.");
+            return null;
+        }
+        Raylib.SetTextureFilter(made.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(made.Texture, TextureWrap.Clamp);
+        texture.GpuHandle = made;
+        framebuffers.Add(texture);
+        return made;
+    }
+
+    private static Raylib_cs.RenderTexture2D FramebufferOf(RenderTexture texture) => (Raylib_cs.RenderTexture2D)texture.GpuHandle;
+
+    /// <summary>The colour texture of a render texture for drawing quads; 0 before a camera made it.</summary>
+    private uint RenderTargetTextureId(RenderTexture texture) =>
+        texture.IsDestroyed || texture.GpuHandle is not Raylib_cs.RenderTexture2D target || texture.UploadedVersion != texture.Version ? 0 : target.Texture.Id;
+
     private void ReleaseMeshesAndShader()
     {
+        foreach (var t in framebuffers.ToArray()) ReleaseRenderTexture(t);
         foreach (var m in uploadedMeshes.ToArray()) ReleaseMesh(m);
         if (shaderLoaded && !released) Raylib.UnloadShader(shader);
         ForgetShader();

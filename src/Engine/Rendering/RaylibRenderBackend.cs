@@ -113,11 +113,18 @@ public sealed partial class RaylibRenderBackend : IRenderBackend
     public void DrawQuad(Texture2D texture, in Quad quad, Color tint)
     {
         uint id;
+        bool rowsBottomUp = false;
         if (texture == null) id = defaultTextureId != 0 ? defaultTextureId : defaultTextureId = Rlgl.GetTextureIdDefault();
         else
         {
             if (texture.IsDestroyed) return;
-            id = EnsureUploaded(texture);
+            if (texture.RenderTarget is { } target)
+            {
+                id = RenderTargetTextureId(target);
+                // GL framebuffers hold their rows bottom to top, the way UVs already run.
+                rowsBottomUp = true;
+            }
+            else id = EnsureUploaded(texture);
             if (id == 0) return;
         }
 
@@ -127,7 +134,7 @@ public sealed partial class RaylibRenderBackend : IRenderBackend
         var tr = ToWindow(quad.TopRight);
         var uv = quad.Uv;
         float u0 = uv.XMin, u1 = uv.XMax;
-        float tTop = ToTexCoord(uv.YMax), tBottom = ToTexCoord(uv.YMin);
+        float tTop = rowsBottomUp ? uv.YMax : ToTexCoord(uv.YMax), tBottom = rowsBottomUp ? uv.YMin : ToTexCoord(uv.YMin);
         if (texture != null) SnapToPixels(texture, uv, ref tl, ref bl, ref br, ref tr);
 
         Rlgl.SetTexture(id);
@@ -215,6 +222,24 @@ public sealed partial class RaylibRenderBackend : IRenderBackend
         maxTextureSize = 0;
         defaultTextureId = 0;
         ForgetShader();
+        WarmUpMipmaps();
+    }
+
+    /// <summary>
+    /// Software GL drivers build their mipmap path the first time it runs, which takes about a
+    /// tenth of a second; paying that while the window opens keeps the first model's textures
+    /// from stalling a frame.
+    /// </summary>
+    private static unsafe void WarmUpMipmaps()
+    {
+        var pixels = new byte[4 * 4 * 4];
+        fixed (byte* p = pixels)
+        {
+            var texture = Raylib.LoadTextureFromImage(new Image { Data = p, Width = 4, Height = 4, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            if (texture.Id == 0) return;
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.UnloadTexture(texture);
+        }
     }
 
     /// <summary>Frees every uploaded texture and mesh and the 3D shader; the window host calls this

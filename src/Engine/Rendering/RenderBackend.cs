@@ -34,6 +34,9 @@ public readonly struct CameraState
 
     public Color AmbientColor { get; init; }
 
+    /// <summary>The render texture drawn into, or null for the screen.</summary>
+    public RenderTexture Target { get; init; }
+
     public Matrix4x4 ViewProjection => View * Projection;
 }
 
@@ -78,6 +81,9 @@ public interface IRenderBackend
 
     /// <summary>Compiles the backend's shaders now rather than on the first draw; false while they are not ready yet.</summary>
     bool WarmUpShaders() => true;
+
+    /// <summary>Frees what the backend holds for a render texture.</summary>
+    void ReleaseRenderTexture(RenderTexture texture) { }
 }
 
 /// <summary>Draws nothing; screen captures are the last clear colour. Counts draws for tests.</summary>
@@ -105,7 +111,8 @@ public sealed class NullRenderBackend : IRenderBackend
     public void BeginCamera(in CameraState camera)
     {
         cameras++;
-        if (camera.ClearFlags == CameraClear.SolidColor) clear = camera.BackgroundColor;
+        // A camera drawing into a texture leaves the screen as it was.
+        if (camera.Target == null && camera.ClearFlags == CameraClear.SolidColor) clear = camera.BackgroundColor;
     }
 
     public void DrawMesh(Mesh mesh, int subMesh, Material material, in Matrix4x4 world) => meshDraws++;

@@ -1,3 +1,4 @@
+using Engine.Rendering;
 using SkiaSharp;
 
 namespace Engine;
@@ -25,8 +26,23 @@ public sealed class Texture2D : EngineObject
         Host.Textures.Track(this);
     }
 
+    /// <summary>The colour side of a render texture: no CPU pixels, the backend draws it from the GPU.</summary>
+    internal Texture2D(RenderTexture target) : base(target.Host)
+    {
+        RenderTarget = target;
+        Width = target.Width;
+        Height = target.Height;
+        pixels = [];
+        Name = target.Name;
+        Host.Textures.Track(this);
+    }
+
     public int Width { get; private set; }
     public int Height { get; private set; }
+
+    /// <summary>The render texture whose picture this is, or null for a texture of CPU pixels.</summary>
+    public RenderTexture RenderTarget { get; }
+
     public string Name { get; set; } = "";
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
 
@@ -39,7 +55,13 @@ public sealed class Texture2D : EngineObject
     internal object GpuHandle;
     internal int UploadedVersion = -1;
 
-    /// <summary>The CPU pixels (RGBA, rows top to bottom). Changes show after <see cref="Apply"/>.</summary>
+    internal void MatchTarget()
+    {
+        Width = RenderTarget.Width;
+        Height = RenderTarget.Height;
+    }
+
+    /// <summary>The CPU pixels (RGBA, rows top to bottom; empty for a render texture). Changes show after <see cref="Apply"/>.</summary>
     public byte[] Pixels => pixels;
 
     public void SetPixels(byte[] rgba)
