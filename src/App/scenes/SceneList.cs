@@ -28,7 +28,8 @@ namespace Com.Tarnwell.Quillon.Scenes
             foreach (var (page, scene) in PageScenes)
             {
                 var shown = page;
-                scenes.Register(scene, () => PlaceholderPageScene.Build(shown));
+                if (page == PageName.Panorama) scenes.Register(scene, PanoramaPageScene.Build);
+                else scenes.Register(scene, () => PlaceholderPageScene.Build(shown));
             }
         }
     }

@@ -163,3 +163,17 @@ namespace Com.Tarnwell.Quillon.Panorama
             (byte)(a.Red + (b.Red - a.Red) * t), (byte)(a.Green + (b.Green - a.Green) * t), (byte)(a.Blue + (b.Blue - a.Blue) * t));
     }
 }
+
+namespace Com.Tarnwell.Quillon.Panorama
+{
+    /// <summary>Destroys a floor-plan picture drawn for the page together with the page.</summary>
+    public class PanoramaPlanTexture : Engine.Component
+    {
+        public Engine.Texture2D texture;
+
+        protected override void OnDestroy()
+        {
+            if (texture) DestroyImmediate(texture);
+        }
+    }
+}

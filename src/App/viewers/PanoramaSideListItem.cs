@@ -55,3 +55,22 @@ namespace Com.Tarnwell.Quillon.Panorama
         }
     }
 }
+
+namespace Com.Tarnwell.Quillon.Panorama
+{
+    /// <summary>Shows a list's quiet "nothing here" line exactly while its content holds no active card.</summary>
+    public class PanoramaEmptyListLine : Component
+    {
+        public Transform content;
+        public SceneObject emptyLine;
+
+        protected override void Update()
+        {
+            if (!content || !emptyLine) return;
+            bool empty = true;
+            foreach (var child in content.Children)
+                if (child.SceneObject.ActiveSelf) { empty = false; break; }
+            if (emptyLine.ActiveSelf != empty) emptyLine.SetActive(empty);
+        }
+    }
+}

@@ -49,6 +49,7 @@ namespace Com.Tarnwell.Quillon.Panorama
         {
             if (mTexture) DestroyImmediate(mTexture);
             if (m_GlobeMaterial) DestroyImmediate(m_GlobeMaterial);
+            if (GetComponent<MeshFilter>() is { Mesh: { } mesh } && mesh) DestroyImmediate(mesh);
         }
 
         public void SetPanoramaInfo(PanoramaInfo info)
