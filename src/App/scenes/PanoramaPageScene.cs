@@ -374,6 +374,7 @@ namespace Com.Tarnwell.Quillon.Scenes
             var rt = UiFactory.Rect("Spot " + room.PanoId, panel, Vector2.Zero, Vector2.Zero, Half, at, new Vector2(92, 92));
             var ring = UiFactory.Rect("Selected", rt, Half, Half, Half, Vector2.Zero, new Vector2(124, 124));
             UiFactory.Fill(ring, Theme.Brand.WithAlpha(0.3f), Theme.Circle(124)).RaycastTarget = false;
+            ring.SceneObject.SetActive(false);
             var pin = UiFactory.Fill(rt, current ? Theme.BrandDark : Theme.Brand, Theme.Circle(92));
             UiFactory.Icon(UiFactory.Stretch("Icon", rt), current ? "person_pin_circle" : "360", 52, Color.White);
             var toggle = rt.SceneObject.AddComponent<Toggle>();

@@ -94,7 +94,6 @@ namespace Com.Tarnwell.Quillon.Panorama
             var toggle = GetComponent<Toggle>();
             if (toggle) toggle.OnValueChanged.AddListener(SetThumbnailState);
             if (_openPanoButton) _openPanoButton.OnClick.AddListener(() => OpenPanorama(_data));
-            if (_toggleGraphic) _toggleGraphic.SetActive(toggle && toggle.IsOn);
         }
 
         public void SetThumbnailState(bool state)
