@@ -28,12 +28,30 @@ internal static class Shots
             tap 488 128
             wait 1
             shot map-floor-1
-            tap 120 383
+            tap 125 680
             wait 0.6
             shot map-spot
-            tap 191 346
+            tap 191 480
             wait 0.6
             shot map-floor-2
+            """),
+        ("seam and poles", "63451-f2a", """
+            wait 5
+            drag 20 500 500 500 0.6
+            drag 20 500 500 500 0.6
+            drag 20 500 500 500 0.6
+            drag 60 500 50 500 0.3
+            wait 1.5
+            shot check-seam
+            drag 270 200 270 900 0.6
+            drag 270 200 270 900 0.6
+            wait 1.5
+            shot check-pole-up
+            drag 270 900 270 200 0.6
+            drag 270 900 270 200 0.6
+            drag 270 900 270 200 0.6
+            wait 1.5
+            shot check-pole-down
             """),
     ];
 

@@ -387,6 +387,13 @@ public sealed class PanoramaPageTests : CatalogueTestBase, IClassFixture<DevServ
         Manager.m_panoramaMapButton.OnClick.Invoke();
         Host.StepSeconds(0.5f);
         Assert.True(Manager.m_panoramaMapmanager.IsShown);
+
+        // A tap on a spot selects it: its ring shows and its card pops up.
+        var spot = kestrin._mapContent.GetComponentsInChildren<PanoramaMapComponent>().First(s => s._data.target_id == "63451-f1c");
+        Host.Tap(AppTestHost.CentreOf(spot.RectTransform));
+        Host.StepSeconds(0.5f);
+        Assert.True(spot._toggleGraphic.ActiveSelf);
+        Assert.True(spot._openPanoButton.SceneObject.ActiveInHierarchy);
         Manager.m_panoramaMapmanager._closeButton.OnClick.Invoke();
         Host.StepSeconds(0.5f);
         Assert.False(Manager.m_panoramaMapmanager.IsShown);

@@ -21,7 +21,7 @@ namespace Com.Tarnwell.Quillon.Scenes
     {
         public const float START_FIELD_OF_VIEW = 90f;
         public const float SPHERE_RADIUS = 50f;
-        public const float MAP_SHEET_HEIGHT = 1320f;
+        public const float MAP_SHEET_HEIGHT = 1200f;
         public const float LIST_HEIGHT = 470f, LIST_TAB_ROW = 132f;
 
         private static readonly Vector2 Half = new(0.5f, 0.5f);
@@ -355,9 +355,12 @@ namespace Com.Tarnwell.Quillon.Scenes
             // Names first, spots after them: a selected spot's card is drawn over every name.
             foreach (var room in floor.Rooms)
             {
-                var at = PlanPoint(room.Centre);
-                var name = UiFactory.Rect("Name " + room.Name, panel, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 1), at + new Vector2(0, room.Stairs ? 66 : -44), new Vector2((room.X1 - room.X0) * PanoramaFloorPlans.PLAN_WIDTH - 16, 96));
-                var label = UiFactory.Text(name, room.Name, Theme.CaptionSize - 4, Theme.Text, TextAlignment.UpperCenter, FontWeight.Bold);
+                // Stairs are too small to hold their name: it goes beside them.
+                var name = room.Stairs
+                    ? UiFactory.Rect("Name " + room.Name, panel, Vector2.Zero, Vector2.Zero, new Vector2(0, 0.5f), PlanPoint(new Vector2(room.X1, (room.Y0 + room.Y1) / 2)) + new Vector2(14, 0), new Vector2(200, 60))
+                    : UiFactory.Rect("Name " + room.Name, panel, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 1), PlanPoint(room.Centre) + new Vector2(0, -44), new Vector2((room.X1 - room.X0) * PanoramaFloorPlans.PLAN_WIDTH - 16, 96));
+                var label = UiFactory.Text(name, room.Name, Theme.CaptionSize - 4, room.Stairs ? Theme.SecondaryText : Theme.Text,
+                    room.Stairs ? TextAlignment.MiddleLeft : TextAlignment.UpperCenter, FontWeight.Bold);
                 label.LineSpacing = 1.3f;
             }
             foreach (var room in floor.Rooms)
@@ -379,6 +382,7 @@ namespace Com.Tarnwell.Quillon.Scenes
             UiFactory.Icon(UiFactory.Stretch("Icon", rt), current ? "person_pin_circle" : "360", 52, Color.White);
             var toggle = rt.SceneObject.AddComponent<Toggle>();
             toggle.TargetGraphic = pin;
+            toggle.IsOn = false;
 
             // The card pops up above the pin: the room's name and the button that walks there.
             var card = UiFactory.Card("Card", rt, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(420, 236));

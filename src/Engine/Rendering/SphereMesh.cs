@@ -46,9 +46,10 @@ public static class SphereMesh
             for (int c = 0; c < columns; c++)
             {
                 int a = r * stride + c, b = a + 1, above = a + stride, aboveRight = above + 1;
-                // Wound clockwise as seen from the centre: the inside is the front.
-                if (r < rows - 1) triangles.AddRange([a, above, b]);
-                if (r > 0) triangles.AddRange([b, above, aboveRight]);
+                // Wound clockwise as seen from the centre: the inside is the front. Next to a pole one
+                // of the two triangles would have two corners on the pole, so only the other is kept.
+                if (r > 0) triangles.AddRange([a, above, b]);
+                if (r < rows - 1) triangles.AddRange([b, above, aboveRight]);
             }
         }
 
