@@ -55,7 +55,7 @@ internal static class Shots
             """),
     ];
 
-    public static int Run(string outDir, string dataDir)
+    public static int Run(string outDir)
     {
         Directory.CreateDirectory(outDir);
         foreach (var (name, panoId, route) in Sessions)

@@ -67,9 +67,50 @@ public class PanoramaSupportTests : EngineTest
         Assert.Equal((ew, eh), (image.Width, image.Height));
         Assert.Equal((w, h), (image.SourceWidth, image.SourceHeight));
         Assert.Equal(w != ew, image.WasScaled);
-        Assert.Equal(ew * eh * 4, image.Rgba.Length);
+        var (tileWidth, rgba) = Assert.Single(image.Tiles);
+        Assert.Equal(ew, tileWidth);
+        Assert.Equal(ew * eh * 4, rgba.Length);
         // The left-to-right ramp survives the scaling.
-        Assert.True(image.Rgba[0] < 40 && image.Rgba[(ew - 1) * 4] > 200);
+        Assert.True(rgba[0] < 40 && rgba[(ew - 1) * 4] > 200);
+    }
+
+    [Theory]
+    [InlineData(1000, 300, new[] { 250, 250, 250, 250 })]
+    [InlineData(1000, 1000, new[] { 1000 })]
+    [InlineData(1000, 999, new[] { 500, 500 })]
+    public void A_wide_picture_is_cut_into_equal_column_tiles_that_join_up(int width, int maxTile, int[] widths)
+    {
+        var bytes = ImageCodec.EncodePng(width, 2, Enumerable.Range(0, width * 2).SelectMany(i => new[] { (byte)(i % width % 256), (byte)(i % width / 256), (byte)0, (byte)255 }).ToArray());
+        var image = FittedImage.Decode(bytes, 4096, maxTile);
+        Assert.Equal(widths, image.Tiles.Select(t => t.Width));
+        // Read back left to right, row by row, the tiles give the picture's columns in order.
+        int x = 0;
+        foreach (var (w, rgba) in image.Tiles)
+        {
+            for (int c = 0; c < w; c++, x++)
+            {
+                Assert.Equal(x % 256, rgba[c * 4]);
+                Assert.Equal(x / 256, rgba[(w + c) * 4 + 1]);
+            }
+        }
+        Assert.Equal(width, x);
+    }
+
+    [Fact]
+    public void A_tiled_sphere_has_one_sub_mesh_per_tile_each_spanning_its_own_texture()
+    {
+        var mesh = SphereMesh.CreateInward(1f, 96, 8, host, tiles: 4);
+        Assert.Equal(4, mesh.SubMeshCount);
+        for (int t = 0; t < 4; t++)
+        {
+            var used = mesh.GetTriangles(t).Distinct().ToList();
+            Assert.Equal(0f, used.Min(i => mesh.Uv[i].X), 4);
+            Assert.Equal(1f, used.Max(i => mesh.Uv[i].X), 4);
+            // Tile t covers the quarter of the turn from -180° + 90° t.
+            var yaws = used.Where(i => MathF.Abs(mesh.Vertices[i].Y) < 0.99f).Select(i => MathF.Atan2(mesh.Vertices[i].X, mesh.Vertices[i].Z) * 180 / MathF.PI).ToList();
+            float centre = -135 + 90 * t;
+            Assert.All(yaws, y => Assert.True(MathF.Abs(MathF.IEEERemainder(y - centre, 360)) <= 45.01f, $"tile {t} yaw {y}"));
+        }
     }
 
     [Fact]
@@ -85,8 +126,8 @@ public class PanoramaSupportTests : EngineTest
         var seen = new List<(int, int)>();
         int mainThread = Environment.CurrentManagedThreadId;
         var threads = new List<int>();
-        FittedImage.DecodeAsync(Jpeg(64, 32), 1024, image => { seen.Add((image.Width, 1)); threads.Add(Environment.CurrentManagedThreadId); }, host);
-        FittedImage.DecodeAsync([9, 9], 1024, image => { seen.Add((image == null ? 0 : -1, 2)); threads.Add(Environment.CurrentManagedThreadId); }, host);
+        FittedImage.DecodeAsync(Jpeg(64, 32), 1024, 1024, image => { seen.Add((image.Width, 1)); threads.Add(Environment.CurrentManagedThreadId); }, host);
+        FittedImage.DecodeAsync([9, 9], 1024, 1024, image => { seen.Add((image == null ? 0 : -1, 2)); threads.Add(Environment.CurrentManagedThreadId); }, host);
         host.StepUntil(() => seen.Count == 2, "both decodes", 600);
         Assert.Contains((64, 1), seen);
         Assert.Contains((0, 2), seen);

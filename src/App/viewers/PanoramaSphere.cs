@@ -7,19 +7,25 @@ namespace Com.Tarnwell.Quillon.Panorama
 {
     /// <summary>
     /// The textured sphere around the panorama camera. It starts invisible; once its picture is set
-    /// it waits a moment, has the manager place the markers, and fades in.
+    /// it waits a moment, has the manager place the markers, and fades in. A wide picture comes as
+    /// column tiles, one sub-mesh and material each, handed to the GPU one tile per frame so no
+    /// single frame carries the whole upload.
     /// </summary>
     public class PanoramaSphere : Component
     {
         public const float MARKER_DELAY = 0.1f;
+        public const int TILE_WIDTH = 1024;
+        public const int COLUMNS = 96, ROWS = 48;
 
         public MeshRenderer m_Renderer;
         public float m_FadeInSpeed = 0.5f;
+        public float m_Radius = 50f;
 
         private PanoramaInfo mPanoramaInfo;
         private Color m_GlobeColor;
         private Material m_GlobeMaterial;
-        private Texture2D mTexture;
+        private Material[] mTileMaterials = [];
+        private Texture2D[] mTextures = [];
         private Routine mFade;
         private int mLoadNumber;
 
@@ -28,6 +34,9 @@ namespace Com.Tarnwell.Quillon.Panorama
 
         /// <summary>The sphere's own material: "_MainTex" the picture, "_Color" alpha the fade.</summary>
         public Material GlobeMaterial => m_GlobeMaterial;
+
+        /// <summary>The picture's textures, one per column tile, left to right.</summary>
+        public IReadOnlyList<Texture2D> Textures => mTextures;
 
         /// <summary>True once the fade-in has reached full opacity.</summary>
         public bool IsFadedIn => m_GlobeMaterial != null && m_GlobeMaterial.GetColor(Material.ColorProperty).A >= 1f;
@@ -41,14 +50,15 @@ namespace Com.Tarnwell.Quillon.Panorama
             // An instance of its own, so fading one page's sphere never touches a shared material.
             m_GlobeMaterial = new Material(m_Renderer.Material ?? new Material("Panorama"));
             m_Renderer.Material = m_GlobeMaterial;
+            mTileMaterials = [m_GlobeMaterial];
             m_GlobeColor = new Color(1, 1, 1, 0);
             m_GlobeMaterial.SetColor(Material.ColorProperty, new Color(0, 0, 0, 0));
         }
 
         protected override void OnDestroy()
         {
-            if (mTexture) DestroyImmediate(mTexture);
-            if (m_GlobeMaterial) DestroyImmediate(m_GlobeMaterial);
+            foreach (var texture in mTextures) if (texture) DestroyImmediate(texture);
+            foreach (var material in mTileMaterials) if (material) DestroyImmediate(material);
             if (GetComponent<MeshFilter>() is { Mesh: { } mesh } && mesh) DestroyImmediate(mesh);
         }
 
@@ -66,7 +76,7 @@ namespace Com.Tarnwell.Quillon.Panorama
         {
             int load = ++mLoadNumber;
             int maxSize = Host.Renderer.MaxTextureSize;
-            DataManager.ReadFileBytesAsync(info.AssetPath, bytes => FittedImage.DecodeAsync(bytes, maxSize, image =>
+            DataManager.ReadFileBytesAsync(info.AssetPath, bytes => FittedImage.DecodeAsync(bytes, maxSize, TILE_WIDTH, image =>
             {
                 // A newer picture was asked for meanwhile, or the page is gone.
                 if (load != mLoadNumber || IsDestroyed) return;
@@ -77,32 +87,62 @@ namespace Com.Tarnwell.Quillon.Panorama
                 }
                 if (image.WasScaled)
                     Log.Info($"=> Panorama picture {info.ID} scaled from {image.SourceWidth}x{image.SourceHeight} to {image.Width}x{image.Height} (largest texture {maxSize})");
-                SetPicture(image.ToTexture());
-            }), true);
+                SetPicture(image.ToTextures());
+            }), false);
         }
 
-        private void SetPicture(Texture2D texture)
+        private void SetPicture(Texture2D[] textures)
         {
-            texture.Name = "Panorama " + mPanoramaInfo?.ID;
-            if (mTexture) DestroyImmediate(mTexture);
-            mTexture = texture;
-            m_GlobeMaterial.SetTexture(Material.MainTextureProperty, texture);
+            foreach (var old in mTextures) if (old) DestroyImmediate(old);
+            mTextures = textures;
+            for (int i = 0; i < textures.Length; i++) textures[i].Name = $"Panorama {mPanoramaInfo?.ID} {i + 1}/{textures.Length}";
+            UseTiles(textures.Length);
             if (mFade != null && !mFade.IsFinished) mFade.Stop();
             mFade = StartRoutine(FadeIn());
         }
 
+        /// <summary>A sphere with one sub-mesh and one material per tile; all share "_Color", so they fade as one.</summary>
+        private void UseTiles(int count)
+        {
+            var filter = GetComponent<MeshFilter>();
+            if (filter.Mesh == null || filter.Mesh.SubMeshCount != count)
+            {
+                if (filter.Mesh) DestroyImmediate(filter.Mesh);
+                filter.Mesh = SphereMesh.CreateInward(m_Radius, COLUMNS, ROWS, Host, count);
+            }
+            var materials = new Material[count];
+            for (int i = 0; i < count; i++)
+                materials[i] = i < mTileMaterials.Length ? mTileMaterials[i] : new Material(m_GlobeMaterial) { Name = $"Panorama {i + 1}" };
+            for (int i = count; i < mTileMaterials.Length; i++) DestroyImmediate(mTileMaterials[i]);
+            foreach (var material in materials) material.SetTexture(Material.MainTextureProperty, null);
+            mTileMaterials = materials;
+            m_Renderer.Materials = materials;
+        }
+
+        private void SetAlpha(float alpha)
+        {
+            var color = new Color(m_GlobeColor.R, m_GlobeColor.G, m_GlobeColor.B, alpha);
+            foreach (var material in mTileMaterials) material.SetColor(Material.ColorProperty, color);
+        }
+
         private IEnumerator FadeIn()
         {
+            // One tile reaches the GPU per frame, while the sphere is still fully transparent.
+            for (int i = 0; i < mTextures.Length; i++)
+            {
+                mTileMaterials[i].SetTexture(Material.MainTextureProperty, mTextures[i]);
+                if (mTextures.Length > 1) yield return null;
+            }
             yield return new WaitSeconds(MARKER_DELAY);
             OnPictureShown(mPanoramaInfo);
             float t = 0f;
             while (t < 1f)
             {
-                m_GlobeMaterial.SetColor(Material.ColorProperty, new Color(m_GlobeColor.R, m_GlobeColor.G, m_GlobeColor.B, t * t));
+                SetAlpha(t * t);
                 t += Host.Clock.DeltaTime * m_FadeInSpeed;
                 yield return null;
             }
-            m_GlobeMaterial.SetColor(Material.ColorProperty, new Color(m_GlobeColor.R, m_GlobeColor.G, m_GlobeColor.B, 1f));
+            SetAlpha(1f);
         }
     }
 }
