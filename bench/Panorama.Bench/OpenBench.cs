@@ -34,7 +34,7 @@ internal static class OpenBench
         AppStart.Start(host);
         Frames(host, () => PageManager.CurrentPage?.name == PageName.Home && !PageManager.IsLoading, 60);
         // No frame-rate cap from here: each frame is its own work, with no wait for the display.
-        host.Clock.TargetFrameRate = -1;
+        // The app runs at its own 60 frames a second; a frame that takes longer shows as a longer frame.
         Console.WriteLine($"renderer's largest texture: {host.Renderer.MaxTextureSize}");
 
         // The first visit downloads the picture; the measured ones find it on disk.
@@ -82,6 +82,11 @@ internal static class OpenBench
         var clock = new Stopwatch();
         void OnLoaded(Scene scene) { if (scene.Name == "04-Panorama") clock.Start(); }
         host.Scenes.SceneLoaded += OnLoaded;
+        void OnLog(string text, string stack, LogType type)
+        {
+            if (Environment.GetEnvironmentVariable("BENCH_TRACE") != null && clock.IsRunning) Console.WriteLine($"    log at {clock.Elapsed.TotalMilliseconds:0} ms: {text}");
+        }
+        host.Log.MessageReceived += OnLog;
         PageManager.LoadPage(page, true);
         double longest = 0;
         int frames = 0;
@@ -98,10 +103,13 @@ internal static class OpenBench
             {
                 frames++;
                 longest = Math.Max(longest, frame.Elapsed.TotalMilliseconds);
+                if (Environment.GetEnvironmentVariable("BENCH_TRACE") != null && frame.Elapsed.TotalMilliseconds > 16)
+                    Console.WriteLine($"    frame {frames} at {clock.Elapsed.TotalMilliseconds:0} ms: {frame.Elapsed.TotalMilliseconds:0.0} ms, picture {(shownAt != null ? "set" : "not yet")}, gc2 {GC.CollectionCount(2)}");
                 if (shownAt == null && sphere && sphere.GlobeMaterial?.GetTexture(Material.MainTextureProperty) != null) shownAt = clock.Elapsed.TotalSeconds;
             }
         }
         host.Scenes.SceneLoaded -= OnLoaded;
+        host.Log.MessageReceived -= OnLog;
         double total = clock.Elapsed.TotalSeconds;
         return new Open(total, total - OwnWaits, (shownAt ?? total) - PanoramaManager.OPENING_WAIT, longest, frames);
     }

@@ -67,49 +67,72 @@ public class PanoramaSupportTests : EngineTest
         Assert.Equal((ew, eh), (image.Width, image.Height));
         Assert.Equal((w, h), (image.SourceWidth, image.SourceHeight));
         Assert.Equal(w != ew, image.WasScaled);
-        var (tileWidth, rgba) = Assert.Single(image.Tiles);
-        Assert.Equal(ew, tileWidth);
+        Assert.Equal(1, image.BandCount);
+        var rgba = image.GetBand(0).Rgba;
         Assert.Equal(ew * eh * 4, rgba.Length);
         // The left-to-right ramp survives the scaling.
         Assert.True(rgba[0] < 40 && rgba[(ew - 1) * 4] > 200);
     }
 
     [Theory]
-    [InlineData(1000, 300, new[] { 250, 250, 250, 250 })]
-    [InlineData(1000, 1000, new[] { 1000 })]
-    [InlineData(1000, 999, new[] { 500, 500 })]
-    public void A_wide_picture_is_cut_into_equal_column_tiles_that_join_up(int width, int maxTile, int[] widths)
+    [InlineData(4096, 1, 4)] // decoded row by row
+    [InlineData(64, 2, 4)] // scaled, so decoded whole and then cut
+    public void A_large_picture_comes_in_bands_of_whole_rows_that_join_up(int limit, int scale, int bands)
     {
-        var bytes = ImageCodec.EncodePng(width, 2, Enumerable.Range(0, width * 2).SelectMany(i => new[] { (byte)(i % width % 256), (byte)(i % width / 256), (byte)0, (byte)255 }).ToArray());
-        var image = FittedImage.Decode(bytes, 4096, maxTile);
-        Assert.Equal(widths, image.Tiles.Select(t => t.Width));
-        // Read back left to right, row by row, the tiles give the picture's columns in order.
-        int x = 0;
-        foreach (var (w, rgba) in image.Tiles)
-        {
-            for (int c = 0; c < w; c++, x++)
+        const int width = 200, height = 400;
+        var pixels = new byte[width * height * 4];
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
             {
-                Assert.Equal(x % 256, rgba[c * 4]);
-                Assert.Equal(x / 256, rgba[(w + c) * 4 + 1]);
+                int i = (y * width + x) * 4;
+                pixels[i] = (byte)(y % 256); pixels[i + 1] = (byte)(y / 256); pixels[i + 3] = 255;
             }
+        var image = FittedImage.Decode(ImageCodec.EncodePng(width, height, pixels), limit == 64 ? 200 : limit, maxBandBytes: width / scale * (height / scale) * 4 / bands);
+        Assert.Equal(bands, image.BandCount);
+        int row = 0;
+        for (int b = 0; b < bands; b++)
+        {
+            var band = image.GetBand(b);
+            Assert.Equal(row, band.Top);
+            Assert.Equal(image.BandTop(b + 1) - band.Top, band.Rows);
+            Assert.Equal(image.Width * band.Rows * 4, band.Rgba.Length);
+            row += band.Rows;
         }
-        Assert.Equal(width, x);
+        Assert.Equal(image.Height, row);
+        if (scale == 1)
+            for (int b = 0; b < bands; b++)
+            {
+                var band = image.GetBand(b);
+                Assert.Equal(band.Top % 256, band.Rgba[0]);
+                Assert.Equal((band.Top + band.Rows - 1) % 256, band.Rgba[(band.Rows - 1) * width * 4]);
+            }
     }
 
     [Fact]
-    public void A_tiled_sphere_has_one_sub_mesh_per_tile_each_spanning_its_own_texture()
+    public void A_banded_sphere_has_one_sub_mesh_per_band_each_spanning_its_own_texture()
     {
-        var mesh = SphereMesh.CreateInward(1f, 96, 8, host, tiles: 4);
+        var edges = new[] { 0f, 0.25f, 0.5f, 0.75f, 1f };
+        var mesh = SphereMesh.CreateInward(1f, 16, 8, host, edges);
         Assert.Equal(4, mesh.SubMeshCount);
-        for (int t = 0; t < 4; t++)
+        for (int k = 0; k < 4; k++)
         {
-            var used = mesh.GetTriangles(t).Distinct().ToList();
-            Assert.Equal(0f, used.Min(i => mesh.Uv[i].X), 4);
-            Assert.Equal(1f, used.Max(i => mesh.Uv[i].X), 4);
-            // Tile t covers the quarter of the turn from -180° + 90° t.
-            var yaws = used.Where(i => MathF.Abs(mesh.Vertices[i].Y) < 0.99f).Select(i => MathF.Atan2(mesh.Vertices[i].X, mesh.Vertices[i].Z) * 180 / MathF.PI).ToList();
-            float centre = -135 + 90 * t;
-            Assert.All(yaws, y => Assert.True(MathF.Abs(MathF.IEEERemainder(y - centre, 360)) <= 45.01f, $"tile {t} yaw {y}"));
+            var used = mesh.GetTriangles(k).Distinct().ToList();
+            Assert.Equal(0f, used.Min(i => mesh.Uv[i].Y), 4);
+            Assert.Equal(1f, used.Max(i => mesh.Uv[i].Y), 4);
+            // Band k lies between the latitudes of its edges: the top band reaches the north pole.
+            float top = 90 - 180 * edges[k], bottom = 90 - 180 * edges[k + 1];
+            foreach (var i in used)
+            {
+                float latitude = MathF.Asin(Math.Clamp(mesh.Vertices[i].Y, -1, 1)) * 180 / MathF.PI;
+                Assert.InRange(latitude, bottom - 0.01f, top + 0.01f);
+            }
+        }
+        var v = mesh.Vertices;
+        for (int k = 0; k < 4; k++)
+        {
+            var t = mesh.GetTriangles(k);
+            for (int i = 0; i < t.Length; i += 3)
+                Assert.True(Vector3.Dot(Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]), v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) < 0);
         }
     }
 
@@ -121,16 +144,23 @@ public class PanoramaSupportTests : EngineTest
     }
 
     [Fact]
-    public void Decoding_off_the_main_thread_answers_on_the_main_thread()
+    public void Decoding_off_the_main_thread_hands_bands_then_the_image_to_the_main_thread_in_order()
     {
-        var seen = new List<(int, int)>();
+        var seen = new List<string>();
         int mainThread = Environment.CurrentManagedThreadId;
-        var threads = new List<int>();
-        FittedImage.DecodeAsync(Jpeg(64, 32), 1024, 1024, image => { seen.Add((image.Width, 1)); threads.Add(Environment.CurrentManagedThreadId); }, host);
-        FittedImage.DecodeAsync([9, 9], 1024, 1024, image => { seen.Add((image == null ? 0 : -1, 2)); threads.Add(Environment.CurrentManagedThreadId); }, host);
-        host.StepUntil(() => seen.Count == 2, "both decodes", 600);
-        Assert.Contains((64, 1), seen);
-        Assert.Contains((0, 2), seen);
-        Assert.All(threads, t => Assert.Equal(mainThread, t));
+        bool allMain = true;
+        FittedImage.DecodeAsync(Jpeg(64, 32), 1024, 64 * 8 * 4,
+            (image, band) => { seen.Add("band " + band); allMain &= Environment.CurrentManagedThreadId == mainThread; },
+            image => { seen.Add("done " + image.BandCount); allMain &= Environment.CurrentManagedThreadId == mainThread; }, host);
+        host.StepUntil(() => seen.Count == 5, "the decode", 600);
+        Assert.Equal(["band 0", "band 1", "band 2", "band 3", "done 4"], seen);
+        Assert.True(allMain);
+
+        FittedImage result = null;
+        bool done = false;
+        FittedImage.DecodeAsync([9, 9], 1024, 1 << 20, (_, _) => seen.Add("junk band"), image => { result = image; done = true; }, host);
+        host.StepUntil(() => done, "the junk decode", 600);
+        Assert.Null(result);
+        Assert.DoesNotContain("junk band", seen);
     }
 }

@@ -321,6 +321,8 @@ namespace Com.Tarnwell.Quillon.Scenes
             component._map = map.Map;
             component._floorToggleGroup = floorGroup;
             component._componentToggleGroup = spotGroup;
+            // Hidden until it is the current museum's map: only that one is ever set up and drawn.
+            root.SceneObject.SetActive(false);
             return component;
         }
 
@@ -348,9 +350,12 @@ namespace Com.Tarnwell.Quillon.Scenes
         {
             var panel = UiFactory.Rect(floor.Title, plans, Half, Half, Half, Vector2.Zero, new Vector2(PanoramaFloorPlans.PLAN_WIDTH, PanoramaFloorPlans.PLAN_HEIGHT));
             var picture = panel.SceneObject.AddComponent<RawImage>();
-            picture.Texture = PanoramaFloorPlans.DrawPlan(map, floor);
+            picture.Color = Theme.Background;
             picture.RaycastTarget = false;
-            panel.SceneObject.AddComponent<PanoramaPlanTexture>().texture = picture.Texture;
+            var plan = panel.SceneObject.AddComponent<PanoramaPlanTexture>();
+            plan.image = picture;
+            plan.map = map.Map;
+            plan.floorIndex = Array.IndexOf(map.Floors, floor);
 
             // Names first, spots after them: a selected spot's card is drawn over every name.
             foreach (var room in floor.Rooms)

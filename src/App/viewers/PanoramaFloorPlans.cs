@@ -82,8 +82,11 @@ namespace Com.Tarnwell.Quillon.Panorama
             return null;
         }
 
-        /// <summary>The floor plan as a picture: rooms tinted in the museum's colour, walls, doorways, stairs; names are labels laid over it.</summary>
-        public static Texture2D DrawPlan(FloorMap map, PlanFloor floor)
+        /// <summary>
+        /// The floor plan as a picture (RGBA, rows top to bottom, <see cref="PLAN_WIDTH"/> x <see cref="PLAN_HEIGHT"/>):
+        /// rooms tinted in the museum's colour, walls, doorways, stairs; names are labels laid over it. Safe on any thread.
+        /// </summary>
+        public static byte[] DrawPlan(FloorMap map, PlanFloor floor)
         {
             const int w = PLAN_WIDTH, h = PLAN_HEIGHT;
             var accent = SKColor.Parse(map.Colour);
@@ -127,8 +130,7 @@ namespace Com.Tarnwell.Quillon.Panorama
                 }
                 DrawNorth(canvas, w - 64, 64);
             }
-            var pixels = bitmap.Bytes;
-            return new Texture2D(w, h, pixels) { Name = $"Plan {map.Map} {floor.Title}" };
+            return bitmap.Bytes;
         }
 
         private static SKRect RoomRect(PlanRoom room) =>
@@ -166,14 +168,44 @@ namespace Com.Tarnwell.Quillon.Panorama
 
 namespace Com.Tarnwell.Quillon.Panorama
 {
-    /// <summary>Destroys a floor-plan picture drawn for the page together with the page.</summary>
+    /// <summary>
+    /// Shows a floor plan on its raw image: drawn on a worker the first time the plan is shown (only the
+    /// current museum's plans ever are), handed back through the main-thread queue, destroyed with the page.
+    /// </summary>
     public class PanoramaPlanTexture : Engine.Component
     {
-        public Engine.Texture2D texture;
+        public Engine.UI.RawImage image;
+        public PanoramaMapType map;
+        public int floorIndex;
+
+        private Engine.Texture2D mTexture;
+        private bool mRequested;
+
+        protected override void OnEnable()
+        {
+            if (mRequested) return;
+            mRequested = true;
+            var plan = PanoramaFloorPlans.Get(map);
+            var floor = plan.Floors[floorIndex];
+            var dispatcher = Engine.MainThreadDispatcher.Get(Host);
+            System.Threading.Tasks.Task.Run(() =>
+            {
+                var pixels = PanoramaFloorPlans.DrawPlan(plan, floor);
+                dispatcher.Enqueue(() => Show(pixels, $"Plan {map} {floor.Title}"));
+            });
+        }
+
+        private void Show(byte[] pixels, string name)
+        {
+            if (IsDestroyed || !image) return;
+            mTexture = new Engine.Texture2D(PanoramaFloorPlans.PLAN_WIDTH, PanoramaFloorPlans.PLAN_HEIGHT, pixels, Host) { Name = name };
+            image.Texture = mTexture;
+            image.Color = Engine.Color.White;
+        }
 
         protected override void OnDestroy()
         {
-            if (texture) DestroyImmediate(texture);
+            if (mTexture) DestroyImmediate(mTexture);
         }
     }
 }
