@@ -6,7 +6,7 @@ using Orv.Library;
 using Panorama.Bench;
 using Quillon.DevServer;
 
-// Usage: Panorama.Bench [--rounds N] | --shots DIR
+// Usage: Panorama.Bench [--rounds N] | --shots DIR [--checks]
 var argList = args.ToList();
 int shots = argList.IndexOf("--shots");
 int roundsAt = argList.IndexOf("--rounds");
@@ -21,7 +21,7 @@ try
     {
         // The sample catalogue, as ./run serves it.
         var sample = await MuseumApiConnection.ConnectAsync(settings);
-        try { return Shots.Run(Path.GetFullPath(argList[shots + 1])); }
+        try { return Shots.Run(Path.GetFullPath(argList[shots + 1]), argList.Contains("--checks")); }
         finally { if (sample != null) await sample.DisposeAsync(); }
     }
 

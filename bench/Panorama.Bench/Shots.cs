@@ -34,6 +34,11 @@ internal static class Shots
             tap 191 480
             wait 0.6
             shot map-floor-2
+            tap 486 400
+            wait 0.8
+            tap 325 499
+            wait 4.5
+            shot walked-with-home
             """),
         ("seam and poles", "63451-f2a", """
             wait 5
@@ -55,7 +60,7 @@ internal static class Shots
             """),
     ];
 
-    public static int Run(string outDir)
+    public static int Run(string outDir, bool keepChecks)
     {
         Directory.CreateDirectory(outDir);
         foreach (var (name, panoId, route) in Sessions)
@@ -72,9 +77,10 @@ internal static class Shots
             }
             foreach (var file in Directory.GetFiles(sessionDir, "*.png"))
             {
-                // "01-hall-reference.png" -> "panorama-hall-reference.png"
+                // "01-hall-reference.png" -> "panorama-hall-reference.png"; "check-" shots are for looking at only.
                 var shot = Path.GetFileNameWithoutExtension(file);
                 shot = shot[(shot.IndexOf('-') + 1)..];
+                if (shot.StartsWith("check-") && !keepChecks) continue;
                 File.Copy(file, Path.Combine(outDir, "panorama-" + shot + ".png"), overwrite: true);
             }
             Directory.Delete(sessionDir, recursive: true);
