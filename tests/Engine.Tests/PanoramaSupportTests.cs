@@ -143,6 +143,18 @@ public class PanoramaSupportTests : EngineTest
         Assert.Null(FittedImage.Decode(null, 1024));
     }
 
+    /// <summary>The worker takes real time while a headless frame takes microseconds: wait by the wall clock.</summary>
+    private void StepUntilWithin(Func<bool> condition, double seconds = 20)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < seconds, "the decode took too long");
+            host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
     [Fact]
     public void Decoding_off_the_main_thread_hands_bands_then_the_image_to_the_main_thread_in_order()
     {
@@ -152,14 +164,14 @@ public class PanoramaSupportTests : EngineTest
         FittedImage.DecodeAsync(Jpeg(64, 32), 1024, 64 * 8 * 4,
             (image, band) => { seen.Add("band " + band); allMain &= Environment.CurrentManagedThreadId == mainThread; },
             image => { seen.Add("done " + image.BandCount); allMain &= Environment.CurrentManagedThreadId == mainThread; }, host);
-        host.StepUntil(() => seen.Count == 5, "the decode", 600);
+        StepUntilWithin(() => seen.Count == 5);
         Assert.Equal(["band 0", "band 1", "band 2", "band 3", "done 4"], seen);
         Assert.True(allMain);
 
         FittedImage result = null;
         bool done = false;
         FittedImage.DecodeAsync([9, 9], 1024, 1 << 20, (_, _) => seen.Add("junk band"), image => { result = image; done = true; }, host);
-        host.StepUntil(() => done, "the junk decode", 600);
+        StepUntilWithin(() => done);
         Assert.Null(result);
         Assert.DoesNotContain("junk band", seen);
     }
