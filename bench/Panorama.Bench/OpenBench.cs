@@ -56,10 +56,11 @@ internal static class OpenBench
         Console.WriteLine($"{rounds} rounds, medians:");
         Console.WriteLine($"  page first frame to sphere faded in       {o.TotalSeconds * 1000,8:0} ms");
         Console.WriteLine($"  minus the page's own waits and fade       {o.AppSeconds * 1000,8:0} ms");
-        Console.WriteLine($"  (of which to the picture on the sphere    {o.ToPictureSeconds * 1000,8:0} ms)");
+        Console.WriteLine($"  (of which to the first band on the sphere{o.ToPictureSeconds * 1000,8:0} ms)");
         Console.WriteLine($"  read + decode + upload alone              {a * 1000,8:0} ms");
         Console.WriteLine($"  ratio page / alone                        {o.AppSeconds / a,8:0.00}   (target at most 1.3)");
-        Console.WriteLine($"  longest frame while loading               {opens.Max(x => x.LongestFrameMs),8:0.0} ms (target at most 33)");
+        Console.WriteLine($"  longest frame while loading, worst round  {opens.Max(x => x.LongestFrameMs),8:0.0} ms (target at most 33)");
+        Console.WriteLine($"  longest frame while loading, median round {opens.Select(x => x.LongestFrameMs).Order().ElementAt(rounds / 2),8:0.0} ms");
         Console.WriteLine($"  rounds (app ms / alone ms / longest ms): " + string.Join(", ", opens.Zip(alone, (x, y) => $"{x.AppSeconds * 1000:0}/{y * 1000:0}/{x.LongestFrameMs:0.0}")));
         return 0;
     }
