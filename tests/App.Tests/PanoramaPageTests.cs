@@ -131,7 +131,8 @@ public sealed class PanoramaPageTests : CatalogueTestBase, IClassFixture<DevServ
         Assert.Equal(0f, manager.Controller.LookEulerAngles.X);
         Assert.True(LogIndex("Marker") >= 0 && LogIndex("False") > LogIndex("Marker"));
         Assert.Equal(1f, Sphere.GlobeMaterial.GetColor(Material.ColorProperty).A);
-        Assert.NotNull(Sphere.GlobeMaterial.GetTexture(Material.MainTextureProperty));
+        // A 1024x512 picture fits one band: one texture, the sphere's own material holds it.
+        Assert.Same(Assert.Single(Sphere.Textures), Sphere.GlobeMaterial.GetTexture(Material.MainTextureProperty));
 
         // B lies ahead: shown where its direction meets the screen, and it takes taps.
         var b = MarkerFor(B.target);

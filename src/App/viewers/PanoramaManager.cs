@@ -44,7 +44,6 @@ namespace Com.Tarnwell.Quillon.Panorama
 
         public PanoramaRotationController Controller => m_PanoController;
         public IReadOnlyList<PanoramaMarker> Markers => mMarkers;
-        public IReadOnlyList<PanoMarkerData> MarkerDatas => m_MarkerDatas;
 
         protected override void OnCreate()
         {

@@ -40,8 +40,6 @@ namespace Com.Tarnwell.Quillon.Panorama
         /// <summary>Drag speed factor: below 1 while zoomed in past the start field of view.</summary>
         public float ZoomRotateSpeed => m_ZoomRotateSpeed;
 
-        public Quaternion TargetRotation => m_TargetRotation;
-
         protected override void OnCreate()
         {
             if (!m_MainCamera) m_MainCamera = GetComponent<Camera>();
