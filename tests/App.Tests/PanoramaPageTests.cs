@@ -296,6 +296,17 @@ public sealed class PanoramaPageTests : CatalogueTestBase, IClassFixture<DevServ
     }
 
     [Fact]
+    public void A_picture_larger_than_the_renderers_largest_texture_is_scaled_to_fit_and_shown()
+    {
+        ((NullRenderBackend)Host.Renderer).MaxTextureSize = 512;
+        OpenPanorama("t-abc");
+        var texture = Assert.Single(Sphere.Textures);
+        Assert.Equal((512, 256), (texture.Width, texture.Height));
+        Assert.Contains(Host.Logs, l => l.text == "=> Panorama picture pic-t-abc scaled from 1024x512 to 512x256 (largest texture 512)");
+        Assert.Equal(3, Manager.Markers.Count);
+    }
+
+    [Fact]
     public void Without_a_panorama_id_nothing_is_asked_for()
     {
         OpenHome();
