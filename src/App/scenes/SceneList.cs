@@ -39,6 +39,7 @@ namespace Com.Tarnwell.Quillon.Scenes
         private static Action BuilderOf(PageName page) => page switch
         {
             PageName.Home => HomePageScene.Build,
+            PageName.Panorama => PanoramaPageScene.Build,
             PageName.Asset3D => ViewerPageScenes.BuildModelPage,
             PageName.AssetImg => ViewerPageScenes.BuildSequencePage,
             PageName.MoreExhbition => ItemListPageScenes.BuildAllMuseums,

@@ -93,7 +93,9 @@ public sealed class NullRenderBackend : IRenderBackend
     private Color clear = Color.Black;
 
     public bool IsHeadless => true;
-    public int MaxTextureSize => 16384;
+
+    /// <summary>Settable, so tests can stand in for a renderer with a smaller limit.</summary>
+    public int MaxTextureSize { get; set; } = 16384;
     public int QuadsLastFrame { get; private set; }
 
     /// <summary>Camera passes and sub-mesh draws in the last finished frame.</summary>
