@@ -36,15 +36,17 @@ public sealed class BareFrame : IDisposable
     /// <summary>Quads that are not upright rectangles, drawn corner by corner.</summary>
     public int FreeQuads { get; }
     public int ClipChanges { get; }
+    /// <summary>Quads wholly outside the window (drawn all the same, as the engine draws them).</summary>
+    public int OffScreen { get; }
     public int Textures => textures.Count;
     /// <summary>Quads of render textures, which this replay leaves out.</summary>
     public int Skipped { get; }
 
-    public BareFrame(IReadOnlyList<DrawCall> calls, int screenHeight)
+    public BareFrame(IReadOnlyList<DrawCall> calls, int screenWidth, int screenHeight)
     {
         var list = new List<Op>();
         bool clipped = false;
-        int quads = 0, free = 0, clips = 0, skipped = 0;
+        int quads = 0, free = 0, clips = 0, skipped = 0, offScreen = 0;
         foreach (var call in calls)
         {
             switch (call.Kind)
@@ -74,6 +76,7 @@ public sealed class BareFrame : IDisposable
                     }
                     var op = QuadOp(call, screenHeight);
                     if (op.Kind == OpKind.Vertices) free++;
+                    if (Outside(call.Quad, screenWidth, screenHeight)) offScreen++;
                     list.Add(op);
                     quads++;
                     break;
@@ -85,6 +88,16 @@ public sealed class BareFrame : IDisposable
         FreeQuads = free;
         ClipChanges = clips;
         Skipped = skipped;
+        OffScreen = offScreen;
+    }
+
+    private static bool Outside(in Quad q, int width, int height)
+    {
+        float x0 = MathF.Min(MathF.Min(q.TopLeft.X, q.TopRight.X), MathF.Min(q.BottomLeft.X, q.BottomRight.X));
+        float x1 = MathF.Max(MathF.Max(q.TopLeft.X, q.TopRight.X), MathF.Max(q.BottomLeft.X, q.BottomRight.X));
+        float y0 = MathF.Min(MathF.Min(q.TopLeft.Y, q.TopRight.Y), MathF.Min(q.BottomLeft.Y, q.BottomRight.Y));
+        float y1 = MathF.Max(MathF.Max(q.TopLeft.Y, q.TopRight.Y), MathF.Max(q.BottomLeft.Y, q.BottomRight.Y));
+        return x1 <= 0 || x0 >= width || y1 <= 0 || y0 >= height;
     }
 
     /// <summary>Draws the frame: begin, the calls, end (the batch handed to GL and the buffer swap); <paramref name="beforeSwap"/> reads the frame back.</summary>

@@ -14,7 +14,7 @@ namespace Screens.Bench;
 public sealed class HomeBench
 {
     public readonly List<Sample> Engine = new(), Bare = new();
-    public int Quads, Textures, ClipChanges, FreeQuads, Skipped, MeshDraws;
+    public int Quads, OffScreen, Textures, ClipChanges, FreeQuads, Skipped, MeshDraws;
     public bool Steady;
     public string SteadyNote = "";
 
@@ -32,8 +32,9 @@ public sealed class HomeBench
         for (int i = 0; i < 60; i++) host.RunFrame();
         var later = RecordingBackend.RecordFrame(host);
         (result.Steady, result.SteadyNote) = Compare(first.Calls, later.Calls);
-        using var bare = new BareFrame(first.Calls, host.Screen.Height);
+        using var bare = new BareFrame(first.Calls, host.Screen.Width, host.Screen.Height);
         result.Quads = bare.Quads;
+        result.OffScreen = bare.OffScreen;
         result.Textures = bare.Textures;
         result.ClipChanges = bare.ClipChanges;
         result.FreeQuads = bare.FreeQuads;

@@ -24,7 +24,7 @@ Console.WriteLine();
 if (home != null)
 {
     Console.WriteLine($"Home page at rest, {options.Frames} frames per round and side, {options.Rounds} rounds, {screen}; ms per frame, median (lowest-highest round)");
-    Console.WriteLine($"  {home.Quads} quads, {home.Textures} textures, {home.ClipChanges} clip changes, {home.FreeQuads} quads not upright, {home.Skipped} left out, {home.MeshDraws} mesh draws; "
+    Console.WriteLine($"  {home.Quads} quads ({home.OffScreen} wholly outside the window), {home.Textures} textures, {home.ClipChanges} clip changes, {home.FreeQuads} quads not upright, {home.Skipped} left out, {home.MeshDraws} mesh draws; "
                       + (home.Steady ? "at rest: the same frame 60 frames later, " : "NOT at rest: ") + home.SteadyNote);
     Console.WriteLine(Spread.Header(""));
     Console.WriteLine(Spread.Row("engine (the app's home page)", home.Engine, true));

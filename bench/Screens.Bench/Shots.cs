@@ -13,7 +13,7 @@ public static class Shots
         host.AfterRender += Hook;
         var recorded = RecordingBackend.RecordFrame(host);
         host.AfterRender -= Hook;
-        using var bare = new BareFrame(recorded.Calls, host.Screen.Height);
+        using var bare = new BareFrame(recorded.Calls, host.Screen.Width, host.Screen.Height);
         bare.Draw(() => Save(host, Path.Combine(dir, "home-bare.png")));
     }
 
