@@ -2,7 +2,6 @@ using System.Numerics;
 using Com.Tarnwell.Quillon;
 using Com.Tarnwell.Quillon.Network.Data;
 using Com.Tarnwell.Quillon.Scene;
-using Engine.UI;
 using Orv.Library.PageManage;
 
 namespace Screens.Bench;
@@ -81,8 +80,6 @@ public sealed class ListBench
     /// </summary>
     private int StartRow(int count) => count > 1000 ? count / 2 / samples.Count * samples.Count + 2 : 2;
 
-    private static float RowHeightPixels(RecyclingListView list) => list.RowHeight / 4;
-
     private void Measure(List<HistoricalData> items, List<Sample> into, string shotsDir)
     {
         var host = app.Host;
@@ -104,21 +101,21 @@ public sealed class ListBench
         host.Input.SetPointer(FingerId, start, true);
         host.RunFrame();
         int frame = 1;
+        float before = list.Content.AnchoredPosition.Y, farthest = 0;
         void Step()
         {
             float travelled = frame * PixelsPerFrame % (2 * StrokePixels);
             float offset = travelled <= StrokePixels ? travelled : 2 * StrokePixels - travelled;
             host.Input.SetPointer(FingerId, start + new Vector2(0, offset), true);
             host.RunFrame();
+            farthest = MathF.Max(farthest, MathF.Abs(list.Content.AnchoredPosition.Y - before));
             frame++;
         }
-        float before = list.Content.AnchoredPosition.Y;
         for (int f = 0; f < options.Warmup; f++) Step();
-        if (MathF.Abs(list.Content.AnchoredPosition.Y - before) < RowHeightPixels(list))
-            throw new InvalidOperationException("The finger did not move the list.");
         var begin = Sample.Now();
         for (int f = 0; f < options.Frames; f++) Step();
         into.Add(Sample.Now().Minus(begin, options.Frames));
+        if (farthest < list.RowHeight) throw new InvalidOperationException("The finger did not move the list.");
         if (shotsDir != null) Shots.EngineFrame(host, Path.Combine(shotsDir, $"list-{items.Count}.png"));
         host.Input.ReleasePointer(FingerId);
         host.RunFrame();
