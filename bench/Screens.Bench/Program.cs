@@ -1,0 +1,89 @@
+using System.Globalization;
+using Screens.Bench;
+
+// The app's own screens in the window host, in one run: the home page at rest with the sample
+// catalogue against bare Raylib drawing the same quads, and the object list dragged by a finger
+// with 20,000 artifacts against 100. Process CPU per frame (GL driver threads included),
+// main-thread CPU and wall time; medians of alternating rounds with the lowest and highest round.
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+var options = Options.Parse(args);
+using var app = AppUnderTest.Start(options.CatalogueDir);
+if (app == null) return 1;
+
+HomeBench home = options.Home ? HomeBench.Run(app, options) : null;
+if (home == null)
+{
+    // The list needs the catalogue loaded, which the home page waits for too.
+    app.RunUntil(() => Com.Tarnwell.Quillon.DataManager.Initialized, "the catalogue");
+    app.Host.Clock.TargetFrameRate = -1;
+}
+ListBench list = options.List ? ListBench.Run(app, options) : null;
+
+var screen = $"window {app.Host.Screen.Width}x{app.Host.Screen.Height}";
+Console.WriteLine();
+if (home != null)
+{
+    Console.WriteLine($"Home page at rest, {options.Frames} frames per round and side, {options.Rounds} rounds, {screen}; ms per frame, median (lowest-highest round)");
+    Console.WriteLine($"  {home.Quads} quads ({home.OffScreen} wholly outside the window), {home.Textures} textures, {home.ClipChanges} clip changes, {home.FreeQuads} quads not upright, {home.Skipped} left out, {home.MeshDraws} mesh draws; "
+                      + (home.Steady ? "at rest: the same frame 60 frames later, " : "NOT at rest: ") + home.SteadyNote);
+    Console.WriteLine(Spread.Header(""));
+    Console.WriteLine(Spread.Row("engine (the app's home page)", home.Engine, true));
+    Console.WriteLine(Spread.Row("bare Raylib-cs, the same quads", home.Bare, true));
+    Console.WriteLine(Spread.Row("ratio engine / bare", Sample.Ratios(home.Engine, home.Bare), false, "target at most 1.3 (process CPU)"));
+    Console.WriteLine();
+}
+if (list != null)
+{
+    Console.WriteLine($"Object list dragged, {options.Frames} frames per round and case, {options.Rounds} rounds, {screen}; ms per frame, median (lowest-highest round)");
+    Console.WriteLine(Spread.Header(""));
+    Console.WriteLine(Spread.Row($"{options.ShortList:N0} artifacts", list.Short, true));
+    Console.WriteLine(Spread.Row($"{options.LongList:N0} artifacts", list.Long, true));
+    Console.WriteLine(Spread.Row($"ratio {options.LongList:N0} / {options.ShortList:N0}", Sample.Ratios(list.Long, list.Short), false, "target at most 1.05"));
+}
+return 0;
+
+public sealed class Options
+{
+    public bool Home = true, List = true;
+    public int Frames = 600, Rounds = 11, Warmup = 60;
+    public int ShortList = 100, LongList = 20_000;
+    public string ShotsDir;
+    public string CatalogueDir = DefaultCatalogue();
+
+    public static Options Parse(string[] args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            int NextInt() => int.Parse(Next(), CultureInfo.InvariantCulture);
+            switch (args[i])
+            {
+                case "--only":
+                    var which = Next();
+                    o.Home = which == "home";
+                    o.List = which == "list";
+                    break;
+                case "--frames": o.Frames = NextInt(); break;
+                case "--rounds": o.Rounds = NextInt(); break;
+                case "--warmup": o.Warmup = NextInt(); break;
+                case "--items": o.LongList = NextInt(); break;
+                case "--shots": o.ShotsDir = Next(); break;
+                case "--catalogue": o.CatalogueDir = Next(); break;
+                default:
+                    Console.Error.WriteLine("options: --only home|list, --frames N (measured per round and side or case), --rounds N, --warmup N, --items N (the long list), --shots DIR, --catalogue DIR");
+                    Environment.Exit(2);
+                    break;
+            }
+        }
+        return o;
+    }
+
+    /// <summary>The sample catalogue of the checkout this program was built from.</summary>
+    private static string DefaultCatalogue()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Quillon.slnx"))) return Path.Combine(dir.FullName, "out", "catalogue");
+        return Path.Combine("out", "catalogue");
+    }
+}
