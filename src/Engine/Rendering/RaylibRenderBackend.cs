@@ -25,7 +25,7 @@ public sealed partial class RaylibRenderBackend : IRenderBackend
 
     private readonly HashSet<Texture2D> uploaded = new();
     private readonly HashSet<Texture2D> failed = new();
-    private float frameHeight;
+    private float frameWidth, frameHeight;
     private bool inFrame;
     private bool clipped;
     private bool released;
@@ -61,9 +61,19 @@ public sealed partial class RaylibRenderBackend : IRenderBackend
 
     // ---- frame ----
 
+    private bool IsOffScreen(in Quad q)
+    {
+        float x0 = MathF.Min(MathF.Min(q.BottomLeft.X, q.TopLeft.X), MathF.Min(q.TopRight.X, q.BottomRight.X));
+        float x1 = MathF.Max(MathF.Max(q.BottomLeft.X, q.TopLeft.X), MathF.Max(q.TopRight.X, q.BottomRight.X));
+        float y0 = MathF.Min(MathF.Min(q.BottomLeft.Y, q.TopLeft.Y), MathF.Min(q.TopRight.Y, q.BottomRight.Y));
+        float y1 = MathF.Max(MathF.Max(q.BottomLeft.Y, q.TopLeft.Y), MathF.Max(q.TopRight.Y, q.BottomRight.Y));
+        return x1 < 0 || y1 < 0 || x0 > frameWidth || y0 > frameHeight;
+    }
+
     public void BeginFrame(int width, int height)
     {
         Raylib.BeginDrawing();
+        frameWidth = width;
         frameHeight = height;
         inFrame = true;
         clipped = false;
@@ -112,6 +122,8 @@ public sealed partial class RaylibRenderBackend : IRenderBackend
 
     public void DrawQuad(Texture2D texture, in Quad quad, Color tint)
     {
+        // Lists and carousels send whole rows of cards beyond the window; the driver need not see them.
+        if (IsOffScreen(quad)) return;
         uint id;
         bool rowsBottomUp = false;
         if (texture == null) id = defaultTextureId != 0 ? defaultTextureId : defaultTextureId = Rlgl.GetTextureIdDefault();
