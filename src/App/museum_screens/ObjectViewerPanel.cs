@@ -97,6 +97,7 @@ namespace Com.Tarnwell.Quillon
         // Counts opens and closes, so loads, fades and downloads started for an item that has since been
         // closed or replaced leave the panel alone.
         private int mShowing;
+        private int mCloses;
         private Routine mLoadingRoutine;
         private FadeIn mClosingCover;
 
@@ -128,6 +129,28 @@ namespace Com.Tarnwell.Quillon
             panel.m_AudioSource.Clip = clip;
             if (previous && !ReferenceEquals(previous, clip)) Destroy(previous);
             panel.m_AudioSource.Play();
+        }
+
+        /// <summary>
+        /// Plays an audio asset's clip; a file not on the device yet is fetched first, and played when it
+        /// arrives if the item it came with is still shown.
+        /// </summary>
+        public static void PlayAudio(MediaInfo audio)
+        {
+            var panel = Instance;
+            if (!panel || audio == null) return;
+            if (audio.IsAssetAvailable())
+            {
+                PlayAudio(audio.LoadAudioClip());
+                return;
+            }
+            int closes = panel.mCloses;
+            var download = StartDownload(audio);
+            if (download == null) return;
+            download.OnCompleted += success =>
+            {
+                if (success && panel && panel.mCloses == closes && IsActive) PlayAudio(audio.LoadAudioClip());
+            };
         }
 
         // ---- life cycle ----
@@ -255,6 +278,8 @@ namespace Com.Tarnwell.Quillon
             if (m_SceneCanvas) m_SceneCanvas.SetActive(false);
             m_DetailCanvas.SetVisible(!uiLessMode);
             m_ObjectCanvas.SetActive(true);
+            // On the overlay stack, so the back action closes the item and stays on the page.
+            PageManager.AddOverlayPanel(m_ObjectCanvas);
             m_PanelMoreDetail.SetVisible(false);
             m_DetailViewport.SetActive(true);
 
@@ -368,7 +393,7 @@ namespace Com.Tarnwell.Quillon
                     break;
                 case MediaInfo media:
                     m_ThreeSixtyImg.SetActive(false);
-                    if (media.Extension == ".mp4")
+                    if (IsVideo(media))
                     {
                         m_ObjectParent.SetActive(true);
                         m_VideoPlayer.SceneObject.SetActive(true);
@@ -385,9 +410,12 @@ namespace Com.Tarnwell.Quillon
                         m_ObjectParent.SetActive(ready);
                         loaded = true;
                     }
-                    else if (media.Extension == ".mp3")
+                    else if (IsSound(media))
                     {
                         ShowSprite(Host.Resources.Load<Sprite>(SOUND_SPRITE));
+                        togAutoPlay.SceneObject.SetActive(false);
+                        // An item that is only a sound has no narration of its own to start it: it plays itself.
+                        if (!m_AudioSource || !m_AudioSource.IsPlaying) PlayAudio(media);
                         ready = loaded = true;
                     }
                     else
@@ -421,6 +449,11 @@ namespace Com.Tarnwell.Quillon
             fade.hideTime = m_DetailViewport.fadeInTime;
             fade.destroyOnHide = false;
         }
+
+        // Audio records also come as raw samples (".f32"), which must not be read as a picture.
+        private static bool IsVideo(MediaInfo media) => media.Extension == ".mp4" || media.Data?.type == AssetType.Video;
+
+        private static bool IsSound(MediaInfo media) => media.Extension == ".mp3" || media.Data?.type == AssetType.Audio;
 
         private IEnumerator ShowSequence(List<Texture2D> frames, int showing, Action ready, Action loaded)
         {
@@ -484,6 +517,7 @@ namespace Com.Tarnwell.Quillon
             m_ViewingAsset = null;
             IsActive = false;
             mShowing++;
+            mCloses++;
             m_DetailViewport.HideWithMoveOut();
             togAutoPlay.IsOn = false;
 
