@@ -157,6 +157,17 @@ public sealed class ObjectViewerPanelTests : CatalogueTestBase, IClassFixture<Vi
         Assert.False(BackButtonShown);
         Assert.False(texture);
 
+        // Opened again, everything the close faded out shows whole.
+        View(Model);
+        foreach (var part in new[] { panel.m_ObjectCanvas, panel.m_DetailCanvas, panel.m_DetailViewport })
+        {
+            Assert.True(part.SceneObject.ActiveInHierarchy, part.Name);
+            Assert.Equal(1f, part.GetComponent<OpacityGroup>()?.Alpha ?? 1f);
+        }
+        Assert.Equal(Vector2.Zero, panel.m_DetailViewport.RectTransform.AnchoredPosition);
+        PageManager.GoBack();
+        Host.StepSeconds(1f);
+
         // With nothing shown, back leaves the page.
         PageManager.GoBack();
         Host.StepUntil(() => !PageManager.IsLoading, "the page load", 200);

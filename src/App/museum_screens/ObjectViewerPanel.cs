@@ -276,6 +276,10 @@ namespace Com.Tarnwell.Quillon
             m_HistoricalData = item;
 
             if (m_SceneCanvas) m_SceneCanvas.SetActive(false);
+            // A close leaves these faded out (or still fading); they come back whole.
+            StopHiding(m_DetailCanvas);
+            StopHiding(m_ObjectCanvas);
+            StopHiding(m_DetailViewport);
             m_DetailCanvas.SetVisible(!uiLessMode);
             m_ObjectCanvas.SetActive(true);
             // On the overlay stack, so the back action closes the item and stays on the page.
@@ -541,7 +545,7 @@ namespace Com.Tarnwell.Quillon
 
         /// <summary>
         /// A new item takes the place of the one shown: it closes as usual, but its teardown is dropped
-        /// and the sheet's hiding undone, so the new item's detail sheet stays up.
+        /// (the open undoes the sheet's hiding), so the new item's detail sheet stays up.
         /// </summary>
         private void Replace()
         {
@@ -553,8 +557,6 @@ namespace Com.Tarnwell.Quillon
             }
             mClosingCover = null;
             ReleaseMedia();
-            StopHiding(m_DetailViewport);
-            StopHiding(m_DetailCanvas);
         }
 
         private static void StopHiding(UIPanel panel)
