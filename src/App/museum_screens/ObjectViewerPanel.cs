@@ -100,6 +100,7 @@ namespace Com.Tarnwell.Quillon
         private int mCloses;
         private Routine mLoadingRoutine;
         private FadeIn mClosingCover;
+        private float mCollapsedShare, mMeasuredCanvasHeight;
 
         /// <summary>The item's media are shown (loaded and uncovered).</summary>
         public bool IsMediaReady { get; private set; }
@@ -327,15 +328,23 @@ namespace Com.Tarnwell.Quillon
             float canvasHeight = m_DetailCanvas.RectTransform.Rect.Height;
             float sheetHeight = m_DetailRect.SizeDelta.Y;
             m_DetailRect.AnchorMax = new Vector2(1, 1);
-            m_StartDetailRectTop = sheetHeight - canvasHeight;
-            m_StopDetailRectTop = FULL_SCREEN_TOP;
-            float right = m_DetailRect.OffsetMax.X;
-            m_MinimumPosOffset = new Vector2(right, m_StartDetailRectTop);
-            m_FullScreenOffset = new Vector2(right, m_StopDetailRectTop);
+            mCollapsedShare = canvasHeight > 0 ? sheetHeight / canvasHeight : 0f;
+            SetRestingOffsets(canvasHeight);
             m_DescDefaultOffsetMin = m_DescTextRect.OffsetMin;
             m_DescDefaultOffsetMax = m_DescTextRect.OffsetMax;
             m_DescSizeFitter = m_DescTextRect.SceneObject.GetComponent<ContentSizeFitter>();
             m_IsInitialized = true;
+        }
+
+        /// <summary>Where the sheet rests; collapsed, it keeps its share of the canvas height when the window changes.</summary>
+        private void SetRestingOffsets(float canvasHeight)
+        {
+            mMeasuredCanvasHeight = canvasHeight;
+            m_StartDetailRectTop = mCollapsedShare * canvasHeight - canvasHeight;
+            m_StopDetailRectTop = FULL_SCREEN_TOP;
+            float right = m_DetailRect.OffsetMax.X;
+            m_MinimumPosOffset = new Vector2(right, m_StartDetailRectTop);
+            m_FullScreenOffset = new Vector2(right, m_StopDetailRectTop);
         }
 
         private IEnumerator Loading(AssetInfo asset, int showing)
@@ -661,6 +670,8 @@ namespace Com.Tarnwell.Quillon
         protected override void Update()
         {
             if (!m_IsInitialized || m_IsDragingDetail) return;
+            float canvasHeight = m_DetailCanvas.RectTransform.Rect.Height;
+            if (canvasHeight > 0 && MathF.Abs(canvasHeight - mMeasuredCanvasHeight) > 0.5f) SetRestingOffsets(canvasHeight);
             var target = m_IsDetailFullScreen ? m_FullScreenOffset : m_MinimumPosOffset;
             m_DetailRect.OffsetMax = Vector2.Lerp(m_DetailRect.OffsetMax, target, Math.Clamp(SHEET_EASE_RATE * Time.DeltaTime, 0f, 1f));
         }

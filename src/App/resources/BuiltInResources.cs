@@ -95,11 +95,13 @@ namespace Com.Tarnwell.Quillon.Resources
                 var brand = Theme.Brand;
                 var tint = new SKColor((byte)(brand.R * 255), (byte)(brand.G * 255), (byte)(brand.B * 255));
                 using var ring = new SKPaint { IsAntialias = true, Color = tint.WithAlpha(20) };
-                canvas.DrawCircle(size / 2f, size / 2f, size / 2f - 2, ring);
+                // Clear room around the disc, so the symbol sits in the object area rather than filling it.
+                float outer = size * 0.34f;
+                canvas.DrawCircle(size / 2f, size / 2f, outer, ring);
                 using var disc = new SKPaint { IsAntialias = true, Color = tint.WithAlpha(36) };
-                canvas.DrawCircle(size / 2f, size / 2f, size * 0.39f, disc);
+                canvas.DrawCircle(size / 2f, size / 2f, outer * 0.78f, disc);
 
-                int iconBox = (int)(size * 0.56f);
+                int iconBox = (int)(outer * 1.1f);
                 var icon = TextRenderer.Render("volume_up", new TextStyle(iconBox, Family: FontFamily.Icons, Alignment: TextAlignment.MiddleCenter),
                     iconBox, iconBox, tint.Red, tint.Green, tint.Blue, 255);
                 using var glyph = new SKBitmap(new SKImageInfo(icon.Width, icon.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));

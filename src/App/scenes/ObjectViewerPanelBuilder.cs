@@ -26,8 +26,11 @@ namespace Com.Tarnwell.Quillon.Scenes
         public const string MUSEUM_HEADING = "จัดแสดงที่";
         public const string NEARBY_HEADING = "รายการใกล้เคียง";
 
-        /// <summary>How much of the collapsed sheet shows above the bottom edge.</summary>
+        /// <summary>How much of the collapsed sheet shows above the bottom edge, at the reference size.</summary>
         public const float SheetPeek = 540;
+
+        /// <summary>The collapsed sheet's share of the panel's height, which it keeps in any window.</summary>
+        public const float SheetShare = SheetPeek / (1920 - Theme.HeaderHeight);
         public const float ControlsHeight = Theme.IconButtonSize, ControlsGap = 32;
         public const float HandleArea = 56, TitleHeight = 128, MuseumRowHeight = 240;
         public const float ARButtonWidth = 400;
@@ -77,9 +80,9 @@ namespace Com.Tarnwell.Quillon.Scenes
             UiFactory.Fill(canvas, Theme.Background).RaycastTarget = false;
             panel.m_ObjectCanvas = canvas.SceneObject.AddComponent<UIPanel>();
 
-            float areaBottom = SheetPeek + ControlsGap + ControlsHeight + ControlsGap;
             var area = UiFactory.Stretch("Object Area", canvas);
-            area.OffsetMin = new Vector2(Theme.ScreenMargin, areaBottom);
+            area.AnchorMin = new Vector2(0, SheetShare);
+            area.OffsetMin = new Vector2(Theme.ScreenMargin, ControlsGap + ControlsHeight + ControlsGap);
             area.OffsetMax = new Vector2(-Theme.ScreenMargin, -Theme.ScreenMargin);
 
             var media = UiFactory.Stretch("Media", area);
@@ -116,8 +119,8 @@ namespace Com.Tarnwell.Quillon.Scenes
             panel.m_ThreeSixtyImg = TurnHint(area);
             panel.m_ObjectCover = Cover(canvas);
 
-            var controls = UiFactory.Rect("Controls", canvas, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0),
-                new Vector2(0, SheetPeek + ControlsGap), new Vector2(-2 * Theme.ScreenMargin, ControlsHeight));
+            var controls = UiFactory.Rect("Controls", canvas, new Vector2(0, SheetShare), new Vector2(1, SheetShare), new Vector2(0.5f, 0),
+                new Vector2(0, ControlsGap), new Vector2(-2 * Theme.ScreenMargin, ControlsHeight));
             panel.togAutoPlay = ViewerPageScenes.AutoPlayToggle(controls, new Vector2(0, 0.5f), new Vector2(ViewerPageScenes.ToggleWidth / 2, 0));
             panel.btnViewInAR = ARButton(controls);
             canvas.SceneObject.SetActive(false);
@@ -154,7 +157,7 @@ namespace Com.Tarnwell.Quillon.Scenes
         private static SceneObject Cover(RectTransform canvas)
         {
             var cover = UiFactory.Stretch("Object Cover", canvas);
-            cover.OffsetMin = new Vector2(0, SheetPeek);
+            cover.AnchorMin = new Vector2(0, SheetShare);
             UiFactory.Fill(cover, Theme.Background).RaycastTarget = false;
             var mark = UiFactory.Rect("Mark", cover, Centre, Centre, Centre, new Vector2(0, 0), new Vector2(200, 200));
             UiFactory.Fill(mark, Theme.Divider, Theme.Circle(200)).RaycastTarget = false;
