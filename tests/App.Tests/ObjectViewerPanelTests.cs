@@ -345,6 +345,29 @@ public sealed class ObjectViewerPanelTests : CatalogueTestBase, IClassFixture<Vi
     }
 
     [Fact]
+    public void Closing_during_the_download_keeps_the_item_from_popping_up_afterwards()
+    {
+        OpenPage(PageName.PaintingList);
+        var item = DataManager.GetHistoricalDataByID(Video);
+        bool answered = false;
+        DataManager.RequestForAssetData(item.asset_id, _ => answered = true);
+        Host.StepUntilWithin(() => answered, "the asset record");
+        var asset = DataManager.GetAssetInfoByID<AssetInfo>(item.asset_id);
+        Assert.False(asset.IsAssetAvailable());
+
+        ObjectViewerPanel.OpenAsset(asset, item, false);
+        Assert.True(FullScreenPrompt.IsLoadingScreenShown);
+        Panel.Close();
+        Assert.False(ObjectViewerPanel.IsActive);
+        Host.StepUntilWithin(() => asset.IsAssetAvailable() && !FullScreenPrompt.IsLoadingScreenShown, "the download");
+        Host.StepSeconds(1f);
+        Assert.Null(Panel.m_ViewingAsset);
+        Assert.False(Panel.m_ObjectCanvas.SceneObject.ActiveSelf);
+        Assert.True(Panel.m_SceneCanvas.SceneObject.ActiveSelf);
+        Assert.False(ObjectViewerPanel.IsActive);
+    }
+
+    [Fact]
     public void The_viewed_item_comes_back_with_the_page()
     {
         OpenPage(PageName.PaintingList);

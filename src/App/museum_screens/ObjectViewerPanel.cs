@@ -192,10 +192,9 @@ namespace Com.Tarnwell.Quillon
         {
             if (m_VideoRenderTexture) Destroy(m_VideoRenderTexture);
             m_VideoRenderTexture = null;
-            if (instance != this) return;
-            instance = null;
-            // The page goes with its panel; nothing is viewed any more.
-            IsActive = false;
+            // The page goes with its panel; what it showed is not viewed any more.
+            if (instance == this || m_ViewingAsset != null) IsActive = false;
+            if (instance == this) instance = null;
         }
 
         /// <summary>Reopens the item that was shown when the visitor left this page.</summary>
@@ -224,7 +223,7 @@ namespace Com.Tarnwell.Quillon
 
         private void DownloadThenOpen(AssetInfo asset, HistoricalData item, bool uiLessMode)
         {
-            int showing = mShowing;
+            int showing = mShowing, closes = mCloses;
             FullScreenPrompt.ShowLoadingScreen();
             var download = StartDownload(asset);
             if (download == null)
@@ -236,7 +235,8 @@ namespace Com.Tarnwell.Quillon
             download.OnCompleted += success =>
             {
                 FullScreenPrompt.HideLoadingScreen();
-                if (!this) return;
+                // Closed meanwhile (the visitor went back): the item does not pop up afterwards.
+                if (!this || closes != mCloses) return;
                 if (success)
                 {
                     OpenAsset(asset, item, uiLessMode);
@@ -533,6 +533,10 @@ namespace Com.Tarnwell.Quillon
             mCloses++;
             m_DetailViewport.HideWithMoveOut();
             togAutoPlay.IsOn = false;
+            StopAudio();
+
+            // Nothing on screen (a back action on the page, a close during a download): nothing to take down.
+            if (!m_ObjectCanvas.SceneObject.ActiveSelf) return;
 
             // The cover fades in over the media before they go.
             m_ObjectCover.SetActive(true);
@@ -542,14 +546,15 @@ namespace Com.Tarnwell.Quillon
             cover.showTime = m_DetailViewport.fadeInTime * CLOSE_COVER_SHARE;
             cover.OnEnded = Teardown;
             mClosingCover = cover;
+        }
 
-            if (m_AudioSource && m_AudioSource.IsPlaying)
-            {
-                var clip = m_AudioSource.Clip;
-                m_AudioSource.Stop();
-                m_AudioSource.Clip = null;
-                if (clip) Destroy(clip);
-            }
+        private void StopAudio()
+        {
+            if (!m_AudioSource || !m_AudioSource.IsPlaying) return;
+            var clip = m_AudioSource.Clip;
+            m_AudioSource.Stop();
+            m_AudioSource.Clip = null;
+            if (clip) Destroy(clip);
         }
 
         /// <summary>
@@ -565,7 +570,9 @@ namespace Com.Tarnwell.Quillon
                 DestroyImmediate(mClosingCover);
             }
             mClosingCover = null;
+            // The old media go under a cover while the new item downloads or loads.
             ReleaseMedia();
+            SetCoverOpaque();
         }
 
         private static void StopHiding(UIPanel panel)
