@@ -27,7 +27,6 @@ public abstract class MuseumScreenTestBase : CatalogueTestBase
 
     protected MuseumScreenTestBase(DevServerFixture server) : base(server)
     {
-        ObjectViewerPanel.ResetForTests();
         FullScreenPrompt.HideLoadingScreen();
         SceneList.Register(Host.Scenes);
         Host.Scenes.Register("Start", () => new SceneObject("Nothing"));
@@ -269,20 +268,28 @@ public sealed class HomeScreenTests : MuseumScreenTestBase, IClassFixture<DevSer
         var item = card.m_HistoricalData;
         Assert.Null(DataManager.GetAssetInfoByID<AssetInfo>(item.asset_id));
 
+        var viewer = ObjectViewerPanel.Instance;
+        Assert.Same(viewer, home.SceneObject.GetComponentInChildren<ObjectViewerPanel>());
+
         Tap(card.SceneObject.GetComponentInChildren<AButton>());
         Host.StepUntil(() => FullScreenPrompt.IsLoadingScreenShown, "the loading screen", 60);
-        Assert.Null(ObjectViewerPanel.LastOpenedAsset);
-        Host.StepUntilWithin(() => ObjectViewerPanel.LastOpenedAsset != null && !FullScreenPrompt.IsLoadingScreenShown, "the asset record");
-        Assert.Equal(item.asset_id, ObjectViewerPanel.LastOpenedAsset.ID);
-        Assert.Same(item, ObjectViewerPanel.LastOpenedItem);
-        // The audio record came after the asset: its descriptor is known now.
-        Host.StepUntilWithin(() => DataManager.GetAssetInfoByID<MediaInfo>(item.audio_id) != null && !FullScreenPrompt.IsLoadingScreenShown, "the audio record");
-
-        // Known now: a second tap opens the viewer at once, without the loading screen.
-        ObjectViewerPanel.ResetForTests();
-        card.ViewAsset();
-        Assert.Equal(item.asset_id, ObjectViewerPanel.LastOpenedAsset.ID);
+        Assert.Null(viewer.m_ViewingAsset);
+        // The record, then the file, then the viewer shows the item.
+        Host.StepUntilWithin(() => viewer.m_ViewingAsset != null, "the asset record and file");
+        Assert.Equal(item.asset_id, viewer.m_ViewingAsset.ID);
+        Assert.Same(item, viewer.m_HistoricalData);
+        Assert.True(ObjectViewerPanel.IsActive);
+        // The audio record came after the asset: its descriptor is known now, and its clip plays.
+        Host.StepUntilWithin(() => DataManager.GetAssetInfoByID<MediaInfo>(item.audio_id) != null && viewer.m_AudioSource.IsPlaying, "the audio record");
+        Host.StepUntilWithin(() => viewer.IsLoadingDone, "the item's media");
         Assert.False(FullScreenPrompt.IsLoadingScreenShown);
+
+        // Known now: a second tap opens the viewer at once, asking the museum nothing.
+        viewer.Close();
+        Host.StepSeconds(1f);
+        card.ViewAsset();
+        Assert.Equal(item.asset_id, viewer.m_ViewingAsset.ID);
+        Assert.True(viewer.m_AudioSource.IsPlaying);
     }
 
     [Fact]
@@ -298,7 +305,8 @@ public sealed class HomeScreenTests : MuseumScreenTestBase, IClassFixture<DevSer
         cards["lost"].ViewAsset();
         Assert.True(FullScreenPrompt.IsLoadingScreenShown);
         Host.StepUntilWithin(() => !FullScreenPrompt.IsLoadingScreenShown, "the failed asset request");
-        Assert.Null(ObjectViewerPanel.LastOpenedAsset);
+        Assert.Null(ObjectViewerPanel.Instance.m_ViewingAsset);
+        Assert.False(ObjectViewerPanel.IsActive);
     }
 
     [Fact]

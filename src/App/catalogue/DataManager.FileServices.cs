@@ -19,11 +19,18 @@ namespace Com.Tarnwell.Quillon
         /// reads start now; the others wait in <see cref="ReadFileQueue"/>, one started per frame. A file that
         /// cannot be opened or read gives no callback.
         /// </summary>
-        public static void ReadFileBytesAsync(string filePath, Action<byte[]> callback, bool immedietly = false)
+        public static void ReadFileBytesAsync(string filePath, Action<byte[]> callback, bool immedietly = false) =>
+            ReadFileAsync(filePath, bytes => bytes, callback, immedietly);
+
+        /// <summary>
+        /// As <see cref="ReadFileBytesAsync"/>, with <paramref name="prepare"/> run on the worker too (a decode,
+        /// say), so the main thread only receives its result.
+        /// </summary>
+        public static void ReadFileAsync<T>(string filePath, Func<byte[], T> prepare, Action<T> callback, bool immedietly = false)
         {
             // Made on the main thread; the worker only enqueues on it.
             var dispatcher = MainThreadDispatcher.Get();
-            var thread = new Thread(() => ReadFileBytes(filePath, callback, dispatcher))
+            var thread = new Thread(() => ReadFile(filePath, prepare, callback, dispatcher))
             {
                 IsBackground = true,
                 Name = "DataManager file read",
@@ -38,7 +45,7 @@ namespace Com.Tarnwell.Quillon
         }
 
         /// <summary>Worker side: touches only its own file, array and the dispatcher.</summary>
-        private static void ReadFileBytes(string filePath, Action<byte[]> callback, MainThreadDispatcher dispatcher)
+        private static void ReadFile<T>(string filePath, Func<byte[], T> prepare, Action<T> callback, MainThreadDispatcher dispatcher)
         {
             byte[] bytes;
             try
@@ -58,7 +65,8 @@ namespace Com.Tarnwell.Quillon
             {
                 return;
             }
-            if (callback != null) dispatcher.Enqueue(() => callback(bytes));
+            var result = prepare(bytes);
+            if (callback != null) dispatcher.Enqueue(() => callback(result));
         }
 
         // ---------------------------------------------------------------- thumbnails

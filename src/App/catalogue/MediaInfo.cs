@@ -19,13 +19,16 @@ namespace Com.Tarnwell.Quillon.Serializable
         /// </summary>
         public void LoadAssetImage(Action<Texture2D> callback)
         {
-            DataManager.ReadFileBytesAsync(AssetPath, bytes =>
+            // A large picture takes tens of milliseconds to decode: that happens on the reading worker.
+            DataManager.ReadFileAsync(AssetPath, Decode, image =>
             {
-                var texture = new Texture2D(2, 2);
-                texture.LoadImage(bytes);
+                var texture = image is var (width, height, rgba) ? new Texture2D(width, height, rgba) : new Texture2D(2, 2);
                 callback?.Invoke(texture);
             }, false);
         }
+
+        private static (int width, int height, byte[] rgba)? Decode(byte[] bytes) =>
+            ImageCodec.TryDecode(bytes, out int width, out int height, out var rgba) ? (width, height, rgba) : null;
 
         /// <summary>
         /// The file as a clip named after the file's hash: MP3 when the bytes plainly are MP3, otherwise

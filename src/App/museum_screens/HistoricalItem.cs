@@ -98,7 +98,7 @@ namespace Com.Tarnwell.Quillon
             var media = DataManager.GetAssetInfoByID<MediaInfo>(audioId);
             if (media != null)
             {
-                ObjectViewerPanel.PlayAudio(media.LoadAudioClip());
+                ObjectViewerPanel.PlayAudio(media);
                 return;
             }
             FullScreenPrompt.ShowLoadingScreen();
@@ -107,7 +107,7 @@ namespace Com.Tarnwell.Quillon
                 FullScreenPrompt.HideLoadingScreen();
                 if (!record.IsValid()) return;
                 var audio = DataManager.GetAssetInfoByID<MediaInfo>(audioId);
-                if (audio != null) ObjectViewerPanel.PlayAudio(audio.LoadAudioClip());
+                if (audio != null) ObjectViewerPanel.PlayAudio(audio);
             });
         }
     }

@@ -1,9 +1,13 @@
+using System.Runtime.InteropServices;
 using Com.Tarnwell.Quillon.Scenes;
 using Engine;
+using Engine.Text;
+using Engine.UI;
 using Orv.Library;
 using Orv.Library.PageManage;
 using Orv.ZUZore;
 using Orv.ZUZore.FullScreen;
+using SkiaSharp;
 
 namespace Com.Tarnwell.Quillon.Resources
 {
@@ -24,8 +28,13 @@ namespace Com.Tarnwell.Quillon.Resources
         public static readonly string[] PRELOADED_TEMPLATES =
             [DEVICE_UTILITIES_TEMPLATE, PAGE_MANAGER_TEMPLATE, DATA_MANAGER_TEMPLATE, SERVICE_CONNECTOR_TEMPLATE, IMAGE_TRACKER_MANAGER_TEMPLATE];
 
+        /// <summary>The item viewer's symbol for items that are only heard.</summary>
+        public const string SOUND_SPRITE = ObjectViewerPanel.SOUND_SPRITE;
+        public const int SOUND_SPRITE_SIZE = 512;
+
         public static void Register(ResourceStore resources)
         {
+            resources.Register(SOUND_SPRITE, SoundSymbol);
             resources.Register(PRELOAD_LIST, () => new AutoLoaderScript
             {
                 preloads = PRELOADED_TEMPLATES.Select(resources.Load<SceneObject>).ToList(),
@@ -73,5 +82,35 @@ namespace Com.Tarnwell.Quillon.Resources
                 return template;
             });
         }
-    }
+    
+        /// <summary>A loudspeaker in the brand colour on a soft brand-tinted disc with a paler ring.</summary>
+        private static Sprite SoundSymbol()
+        {
+            const int size = SOUND_SPRITE_SIZE;
+            var info = new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            using var bitmap = new SKBitmap(info);
+            using (var canvas = new SKCanvas(bitmap))
+            {
+                canvas.Clear(SKColors.Transparent);
+                var brand = Theme.Brand;
+                var tint = new SKColor((byte)(brand.R * 255), (byte)(brand.G * 255), (byte)(brand.B * 255));
+                using var ring = new SKPaint { IsAntialias = true, Color = tint.WithAlpha(20) };
+                // Clear room around the disc, so the symbol sits in the object area rather than filling it.
+                float outer = size * 0.34f;
+                canvas.DrawCircle(size / 2f, size / 2f, outer, ring);
+                using var disc = new SKPaint { IsAntialias = true, Color = tint.WithAlpha(36) };
+                canvas.DrawCircle(size / 2f, size / 2f, outer * 0.78f, disc);
+
+                int iconBox = (int)(outer * 1.1f);
+                var icon = TextRenderer.Render("volume_up", new TextStyle(iconBox, Family: FontFamily.Icons, Alignment: TextAlignment.MiddleCenter),
+                    iconBox, iconBox, tint.Red, tint.Green, tint.Blue, 255);
+                using var glyph = new SKBitmap(new SKImageInfo(icon.Width, icon.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+                Marshal.Copy(icon.Rgba, 0, glyph.GetPixels(), icon.Rgba.Length);
+                using var image = SKImage.FromBitmap(glyph);
+                canvas.DrawImage(image, (size - icon.Width) / 2f, (size - icon.Height) / 2f, SKSamplingOptions.Default, null);
+            }
+            var texture = new Texture2D(size, size, bitmap.Bytes) { Name = SOUND_SPRITE };
+            return new Sprite(texture) { Name = SOUND_SPRITE };
+        }
+}
 }

@@ -55,6 +55,65 @@ namespace Com.Tarnwell.Quillon.Resources
             key escape
             wait 2
             shot home-again
+            # the item viewer: a picture from the artifacts, then its detail sheet pulled up
+            tap 44 42
+            wait 0.6
+            tap 150 312
+            wait 2.5
+            tap 270 498
+            wait 3
+            shot viewer-picture
+            drag 270 720 270 300 0.4
+            wait 1.2
+            shot viewer-sheet
+            tap 44 42
+            wait 1
+            # a model turned by a drag
+            tap 270 266
+            wait 4
+            drag 170 350 370 330 0.6
+            wait 0.8
+            shot viewer-model
+            tap 44 42
+            wait 1
+            # an image sequence spinning by itself
+            tap 270 382
+            wait 5
+            tap 144 646
+            wait 1.3
+            shot viewer-sequence
+            tap 44 42
+            wait 1
+            # a sound further down the list
+            drag 270 900 270 250 1.5
+            wait 0.5
+            drag 270 900 270 250 1.5
+            wait 0.5
+            drag 270 900 270 250 1.5
+            wait 0.5
+            drag 270 900 270 250 1.5
+            wait 0.5
+            drag 270 900 270 250 1.5
+            wait 0.5
+            drag 270 900 270 250 1.5
+            wait 0.5
+            drag 270 900 270 250 1.5
+            wait 1
+            tap 270 376
+            wait 3
+            shot viewer-sound
+            tap 44 42
+            wait 1
+            # a video among the living arts
+            key escape
+            wait 2
+            tap 44 42
+            wait 0.6
+            tap 150 448
+            wait 2.5
+            tap 270 206
+            wait 4
+            shot viewer-video
             """;
     }
 }

@@ -53,6 +53,7 @@ namespace Com.Tarnwell.Quillon.Scenes
             var (_, menuButton) = MuseumScreenParts.Header(column, TITLE, MuseumScreenParts.LeftButton.Menu);
             var menu = BuildMenu(canvas);
             menuButton.OnClick.AddListener(() => menu.ShowWithMoveIn(true));
+            ObjectViewerPanelBuilder.Build(column);
         }
 
         private static void BuildCarousel(HomeScene home, RectTransform content)

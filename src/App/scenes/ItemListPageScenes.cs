@@ -49,6 +49,7 @@ namespace Com.Tarnwell.Quillon.Scenes
 
             screen.m_TagToggles = MuseumScreenParts.TagRow(canvas, tagTop, MuseumScreenParts.CatalogueTags());
             MuseumScreenParts.Header(canvas, OBJECT_LIST_TITLE, MuseumScreenParts.LeftButton.Back);
+            ObjectViewerPanelBuilder.Build(canvas);
         }
 
         public static void BuildPaintingList()
@@ -61,6 +62,7 @@ namespace Com.Tarnwell.Quillon.Scenes
             MuseumScreenParts.QuietLine(screen.m_ScrollRect.RectTransform, () => EmptyLine(screen.IsReady, screen.GetItemCount(), screen.m_FilterTag));
             screen.m_TagToggles = MuseumScreenParts.TagRow(canvas, Theme.HeaderHeight, MuseumScreenParts.CatalogueTags());
             MuseumScreenParts.Header(canvas, PAINTING_LIST_TITLE, MuseumScreenParts.LeftButton.Back);
+            ObjectViewerPanelBuilder.Build(canvas);
         }
 
         public static void BuildAllMuseums()

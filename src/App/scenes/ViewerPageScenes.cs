@@ -93,7 +93,7 @@ namespace Com.Tarnwell.Quillon.Scenes
 
             BuildHeader(canvas, title);
             page.m_TurnHint = BuildHint(canvas);
-            page.togAutoPlay = BuildAutoPlayToggle(canvas);
+            page.togAutoPlay = AutoPlayToggle(canvas, new Vector2(0.5f, 0), new Vector2(0, BottomBarHeight / 2));
             return page;
         }
 
@@ -134,9 +134,10 @@ namespace Com.Tarnwell.Quillon.Scenes
             return group;
         }
 
-        private static Toggle BuildAutoPlayToggle(RectTransform canvas)
+        /// <summary>The auto-play switch: a white pill "play" that turns into a brand-coloured "stop" while on.</summary>
+        public static Toggle AutoPlayToggle(RectTransform parent, Vector2 anchor, Vector2 position)
         {
-            var rt = UiFactory.Rect("Auto Play", canvas, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0, BottomBarHeight / 2), new Vector2(ToggleWidth, Theme.IconButtonSize));
+            var rt = UiFactory.Rect("Auto Play", parent, anchor, anchor, new Vector2(0.5f, 0.5f), position, new Vector2(ToggleWidth, Theme.IconButtonSize));
             var shadow = UiFactory.Stretch("Shadow", rt);
             shadow.OffsetMin = new Vector2(-18, -24);
             shadow.OffsetMax = new Vector2(18, 12);
