@@ -188,10 +188,16 @@ public sealed class PanoramaPageTests : CatalogueTestBase, IClassFixture<DevServ
         OpenPanorama("t-abc");
         Assert.Null(DataManager.GetAssetInfoByID<AssetInfo>(B.target));
         Host.Tap(AppTestHost.CentreOf(MarkerFor(B.target).RectTransform));
-        Host.StepUntilWithin(() => Host.Logs.Exists(l => l.text.StartsWith("=> Panorama: open item")), "the item to open");
+        Host.StepUntilWithin(() => Host.Logs.Exists(l => l.text == "View Asset ID: img-bronze-drum"), "the item viewer to open the item");
         Assert.NotNull(DataManager.GetAssetInfoByID<AssetInfo>(B.target));
-        Assert.Contains(Host.Logs, l => l.text == "=> Panorama: open item artifact-bronze-drum with asset img-bronze-drum");
-        Assert.False(Orv.ZUZore.FullScreen.FullScreenPrompt.IsLoadingScreenShown);
+        Assert.True(ObjectViewerPanel.IsActive);
+        Host.StepUntilWithin(() => !Orv.ZUZore.FullScreen.FullScreenPrompt.IsLoadingScreenShown, "the loading screen to go");
+        // The camera holds still while the item is shown, and turns again once it is closed.
+        var controller = Engine.Rendering.Camera.Main.SceneObject.GetComponent<PanoramaRotationController>();
+        Assert.False(controller.Enabled);
+        PageManager.GoBack();
+        Host.StepUntil(() => controller.Enabled, "the camera control to come back");
+        Assert.False(ObjectViewerPanel.IsActive);
     }
 
     [Fact]

@@ -48,8 +48,10 @@ namespace Com.Tarnwell.Quillon.Scenes
             manager.m_panoramaMapButton.SceneObject.AddComponent<PressSpring>();
             BuildSideList(canvas, manager);
             manager.m_panoramaMapmanager = BuildMapSheet(canvas, panoId);
+            // The header's own back button closes the viewer first: the viewer is an overlay panel.
+            ObjectViewerPanelBuilder.Build(canvas, requireBackButton: false);
 
-            SceneObject.Instantiate(Host.RequireCurrent().Resources.Load<SceneObject>(BuiltInResources.FULL_SCREEN_PROMPT_TEMPLATE));
+            UiFactory.Prompt();
         }
 
         private static PanoramaSphere BuildSphere()

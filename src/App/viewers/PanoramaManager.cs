@@ -291,13 +291,9 @@ namespace Com.Tarnwell.Quillon.Panorama
         // ---------------------------------------------------------------- the item viewer panel
 
         /// <summary>Opens the item in the item viewer panel, over the panorama.</summary>
-        private static void OpenItemViewer(AssetInfo asset, HistoricalData item)
-        {
-            // The item viewer panel is not part of this build yet; the request is only logged.
-            Log.Info("=> Panorama: open item " + (item?.@ref?.id ?? "(none)") + " with asset " + asset.ID);
-        }
+        private static void OpenItemViewer(AssetInfo asset, HistoricalData item) => ObjectViewerPanel.OpenAsset(asset, item, false);
 
         /// <summary>Whether the item viewer panel is open; the camera does not turn while it is.</summary>
-        private static bool IsItemViewerActive => false;
+        private static bool IsItemViewerActive => ObjectViewerPanel.IsActive;
     }
 }
