@@ -49,6 +49,26 @@ namespace Com.Tarnwell.Quillon.Resources
             tap 270 190
             wait 1.5
             shot panorama
+            # an item from the side list opens over the hall
+            tap 81 845
+            wait 2
+            shot panorama-item
+            key escape
+            wait 1
+            # zoom in, open the item's AR page and come back: the hall, its zoom and the item return
+            scroll 270 300 4
+            wait 0.5
+            tap 81 845
+            wait 2
+            tap 416 645
+            wait 1.5
+            shot ar-mode
+            key escape
+            wait 2.5
+            shot panorama-ar-return
+            key escape
+            wait 1
+            shot panorama-zoom-restored
             # back twice: the museums, then home
             key escape
             wait 1.5
