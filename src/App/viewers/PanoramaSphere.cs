@@ -14,7 +14,7 @@ namespace Com.Tarnwell.Quillon.Panorama
     public class PanoramaSphere : Component
     {
         public const float MARKER_DELAY = 0.1f;
-        public const int BAND_BYTES = 16 << 20;
+        public const int BAND_BYTES = 8 << 20;
         public const int COLUMNS = 96, ROWS = 48;
 
         public MeshRenderer m_Renderer;
