@@ -98,6 +98,7 @@ internal static class OpenBench
             var sphere = PanoramaManager.Instance?.m_PanoramaSphere;
             if (clock.IsRunning && sphere && sphere.IsFadedIn) break;
             if (limit.Elapsed.TotalSeconds > 120) throw new TimeoutException("the panorama did not fade in");
+            var pausedBefore = GC.GetTotalPauseDuration();
             frame.Restart();
             host.RunFrame();
             if (clock.IsRunning)
@@ -105,7 +106,7 @@ internal static class OpenBench
                 frames++;
                 longest = Math.Max(longest, frame.Elapsed.TotalMilliseconds);
                 if (Environment.GetEnvironmentVariable("BENCH_TRACE") != null && frame.Elapsed.TotalMilliseconds > 16)
-                    Console.WriteLine($"    frame {frames} at {clock.Elapsed.TotalMilliseconds:0} ms: {frame.Elapsed.TotalMilliseconds:0.0} ms, picture {(shownAt != null ? "set" : "not yet")}, gc2 {GC.CollectionCount(2)}");
+                    Console.WriteLine($"    frame {frames} at {clock.Elapsed.TotalMilliseconds:0} ms: {frame.Elapsed.TotalMilliseconds:0.0} ms, picture {(shownAt != null ? "set" : "not yet")}, gc2 {GC.CollectionCount(2)}, gc pause {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:0.0} ms");
                 if (shownAt == null && sphere && sphere.GlobeMaterial?.GetTexture(Material.MainTextureProperty) != null) shownAt = clock.Elapsed.TotalSeconds;
             }
         }

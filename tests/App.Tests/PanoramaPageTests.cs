@@ -393,7 +393,9 @@ public sealed class PanoramaPageTests : CatalogueTestBase, IClassFixture<DevServ
         Assert.Equal(PanoramaMapType.KESTRIN, PageManager.CurrentMap);
         Assert.True(Manager.m_panoramaMapButton.SceneObject.ActiveSelf);
         foreach (var entry in Manager.m_panoramaMapmanager.mapdatas)
-            Assert.Equal(entry.panoramaid == PanoramaMapType.KESTRIN, entry.map_group.SceneObject.ActiveSelf);
+            Assert.Equal(entry.panoramaid == PanoramaMapType.KESTRIN, entry.map_group && entry.map_group.SceneObject.ActiveSelf);
+        // Only the shown museum's group is built.
+        Assert.All(Manager.m_panoramaMapmanager.mapdatas, entry => Assert.Equal(entry.panoramaid == PanoramaMapType.KESTRIN, (bool)entry.map_group));
 
         // The first floor's plan shows; no spot is selected yet.
         var kestrin = MapGroup(PanoramaMapType.KESTRIN);
@@ -423,7 +425,7 @@ public sealed class PanoramaPageTests : CatalogueTestBase, IClassFixture<DevServ
         PageManager.SetCurrentPanoramaMap(PanoramaMapType.None);
         var manager = OpenPanorama("t-abc");
         Assert.False(manager.m_panoramaMapButton.SceneObject.ActiveSelf);
-        Assert.All(manager.m_panoramaMapmanager.mapdatas, d => Assert.False(d.map_group.SceneObject.ActiveSelf));
+        Assert.All(manager.m_panoramaMapmanager.mapdatas, d => Assert.False(d.map_group && d.map_group.SceneObject.ActiveSelf));
     }
 
     [Fact]

@@ -108,6 +108,60 @@ public class PanoramaSupportTests : EngineTest
             }
     }
 
+    [Theory]
+    [InlineData(4096)] // decoded row by row
+    [InlineData(150)] // scaled, so decoded whole and then cut
+    public void Band_buffers_handed_back_are_filled_with_the_next_picture_of_the_same_size(int limit)
+    {
+        // A size no other test decodes, so no other test takes these buffers meanwhile.
+        const int width = 302, height = 302;
+        byte[] Picture(bool flipped)
+        {
+            var pixels = new byte[width * height * 4];
+            for (int y = 0; y < height; y++)
+                for (int x = 0; x < width; x++)
+                {
+                    int i = (y * width + x) * 4;
+                    int shade = y * 255 / (height - 1);
+                    pixels[i] = (byte)(flipped ? 255 - shade : shade); pixels[i + 3] = 255;
+                }
+            return ImageCodec.EncodePng(width, height, pixels);
+        }
+        var first = FittedImage.Decode(Picture(false), limit, maxBandBytes: 64 * 1024);
+        var buffers = Enumerable.Range(0, first.BandCount).Select(b => first.GetBand(b).Rgba).ToList();
+        foreach (var buffer in buffers) FittedImage.ReturnBandBuffer(buffer);
+
+        var second = FittedImage.Decode(Picture(true), limit, maxBandBytes: 64 * 1024);
+        var again = FittedImage.Decode(Picture(false), limit, maxBandBytes: 64 * 1024);
+        Assert.True(second.BandCount > 1);
+        for (int b = 0; b < second.BandCount; b++)
+        {
+            var band = second.GetBand(b);
+            Assert.Contains(buffers, buffer => ReferenceEquals(buffer, band.Rgba));
+            // The new picture's pixels, not the old ones: compare with a fresh decode of the first.
+            var old = again.GetBand(b).Rgba;
+            Assert.DoesNotContain(buffers, buffer => ReferenceEquals(buffer, old));
+            for (int row = 0; row < band.Rows; row += 7)
+            {
+                int expected = 255 - old[row * second.Width * 4];
+                Assert.InRange(band.Rgba[row * second.Width * 4], expected - 2, expected + 2);
+            }
+        }
+    }
+
+    [Fact]
+    public void Spheres_made_alike_share_their_arrays_and_others_do_not()
+    {
+        var edges = new[] { 0f, 0.5f, 1f };
+        var a = SphereMesh.CreateInward(3f, 12, 6, host, edges);
+        var b = SphereMesh.CreateInward(3f, 12, 6, host, edges.ToList());
+        var other = SphereMesh.CreateInward(3f, 12, 6, host, [0f, 0.25f, 1f]);
+        Assert.NotSame(a, b);
+        Assert.Same(a.Vertices, b.Vertices);
+        Assert.Same(a.GetTriangles(1), b.GetTriangles(1));
+        Assert.NotSame(a.Uv, other.Uv);
+    }
+
     [Fact]
     public void A_banded_sphere_has_one_sub_mesh_per_band_each_spanning_its_own_texture()
     {

@@ -286,15 +286,16 @@ namespace Com.Tarnwell.Quillon.Scenes
             var hiddenY = -MAP_SHEET_HEIGHT - 40;
             sheet.SceneObject.AddComponent<Animator>().Controller = ShowHide(0.3f, t => sheet.AnchoredPosition = new Vector2(0, hiddenY * (1 - Ease.OutQuad(t))));
 
-            manager.mapdatas = PanoramaFloorPlans.Maps
-                .Select(map => new PanoramaMapData { panoramaid = map.Map, map_group = BuildMapGroup(sheet, map, currentPanoId) })
-                .ToArray();
+            manager.mapdatas = PanoramaFloorPlans.Maps.Select(map => new PanoramaMapData { panoramaid = map.Map }).ToArray();
+            manager.buildMapGroup = type => BuildMapGroup(sheet, PanoramaFloorPlans.Get(type), currentPanoId);
             return manager;
         }
 
         private static PanoramaMap BuildMapGroup(RectTransform sheet, FloorMap map, string currentPanoId)
         {
             var root = UiFactory.Stretch("Map " + map.Map, sheet);
+            // Hidden while it is assembled: its parts are created once it is shown, with every field set.
+            root.SceneObject.SetActive(false);
             root.OffsetMax = new Vector2(0, -120);
             var museum = UiFactory.Rect("Museum", root, new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(-2 * Theme.ScreenMargin, 52));
             UiFactory.Text(museum, map.MuseumName, Theme.BodySize - 2, Theme.SecondaryText).LineSpacing = 1.3f;
@@ -323,8 +324,6 @@ namespace Com.Tarnwell.Quillon.Scenes
             component._map = map.Map;
             component._floorToggleGroup = floorGroup;
             component._componentToggleGroup = spotGroup;
-            // Hidden until it is the current museum's map: only that one is ever set up and drawn.
-            root.SceneObject.SetActive(false);
             return component;
         }
 

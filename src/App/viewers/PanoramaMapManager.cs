@@ -21,13 +21,20 @@ namespace Com.Tarnwell.Quillon.Panorama
         public SceneObject mapPanel;
     }
 
-    /// <summary>The floor-map panel: one map group per museum, the current museum's shown; slides in and out.</summary>
+    /// <summary>
+    /// The floor-map panel: one map group per museum, the current museum's shown; slides in and out.
+    /// A group is built the first time its museum's map is shown, so a page opens without building
+    /// the plans of museums it never shows.
+    /// </summary>
     public class PanoramaMapManager : Component
     {
         public const string SHOW_PARAMETER = "show";
 
         public PanoramaMapData[] mapdatas = [];
         public Button _closeButton;
+
+        /// <summary>Builds a museum's map group, hidden; entries without a group get theirs from it when shown.</summary>
+        public Func<PanoramaMapType, PanoramaMap> buildMapGroup;
         private Animator _mapAnim;
 
         protected override void OnCreate()
@@ -40,7 +47,12 @@ namespace Com.Tarnwell.Quillon.Panorama
         public void SetupPanoramaMap(PanoramaMapType map)
         {
             foreach (var entry in mapdatas)
-                if (entry?.map_group) entry.map_group.SceneObject.SetActive(map != PanoramaMapType.None && entry.panoramaid == map);
+            {
+                if (entry == null) continue;
+                bool shown = map != PanoramaMapType.None && entry.panoramaid == map;
+                if (shown && !entry.map_group && buildMapGroup != null) entry.map_group = buildMapGroup(map);
+                if (entry.map_group) entry.map_group.SceneObject.SetActive(shown);
+            }
         }
 
         /// <summary>True slides the panel in, false out.</summary>

@@ -14,7 +14,7 @@ namespace Com.Tarnwell.Quillon.Panorama
     public class PanoramaSphere : Component
     {
         public const float MARKER_DELAY = 0.1f;
-        public const int BAND_BYTES = 16 << 20;
+        public const int BAND_BYTES = 8 << 20;
         public const int COLUMNS = 96, ROWS = 48;
 
         public MeshRenderer m_Renderer;
@@ -57,7 +57,7 @@ namespace Com.Tarnwell.Quillon.Panorama
 
         protected override void OnDestroy()
         {
-            foreach (var texture in mTextures) if (texture) DestroyImmediate(texture);
+            DestroyTextures();
             foreach (var material in mBandMaterials) if (material) DestroyImmediate(material);
             if (GetComponent<MeshFilter>() is { Mesh: { } mesh } && mesh) DestroyImmediate(mesh);
         }
@@ -108,7 +108,7 @@ namespace Com.Tarnwell.Quillon.Panorama
         /// <summary>A sphere with one sub-mesh and one material per band; all share "_Color", so they fade as one.</summary>
         private void UseBands(FittedImage image)
         {
-            foreach (var old in mTextures) if (old) DestroyImmediate(old);
+            DestroyTextures();
             int count = image.BandCount;
             mTextures = new Texture2D[count];
             var edges = Enumerable.Range(0, count + 1).Select(i => (float)image.BandTop(i) / image.Height).ToArray();
@@ -126,6 +126,19 @@ namespace Com.Tarnwell.Quillon.Panorama
             }
             mBandMaterials = materials;
             m_Renderer.Materials = materials;
+        }
+
+        /// <summary>The picture's textures go; their pixels are kept for the next large picture's bands.</summary>
+        private void DestroyTextures()
+        {
+            foreach (var texture in mTextures)
+            {
+                if (!texture) continue;
+                var pixels = texture.Pixels;
+                DestroyImmediate(texture);
+                FittedImage.ReturnBandBuffer(pixels);
+            }
+            mTextures = [];
         }
 
         private void SetAlpha(float alpha)

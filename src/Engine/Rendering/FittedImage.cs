@@ -14,6 +14,14 @@ public sealed class FittedImage
     /// <summary>One band of whole rows: rows <see cref="Top"/> to <see cref="Top"/> + <see cref="Rows"/> − 1.</summary>
     public sealed record Band(int Index, int Top, int Rows, byte[] Rgba);
 
+    // Band buffers handed back once their textures are gone, for the next picture's bands of the same
+    // size: a large picture opened again then decodes into the buffers of the last one instead of
+    // allocating its tens of megabytes anew, which brings on full collections while it decodes. At
+    // most one 8192x4096 picture's worth is kept.
+    private const long MAX_KEPT_BAND_BYTES = 128L << 20;
+    private static readonly List<byte[]> KeptBands = new();
+    private static long keptBandBytes;
+
     private Band[] bands;
 
     public int Width { get; private init; }
@@ -78,7 +86,7 @@ public sealed class FittedImage
         for (int i = 0; i < image.BandCount; i++)
         {
             int top = image.BandTop(i), rows = image.BandTop(i + 1) - top;
-            var rgba = new byte[width * rows * 4];
+            var rgba = RentBandBuffer(width * rows * 4);
             var handle = GCHandle.Alloc(rgba, GCHandleType.Pinned);
             int got;
             try
@@ -111,10 +119,47 @@ public sealed class FittedImage
         for (int i = 0; i < image.BandCount; i++)
         {
             int top = image.BandTop(i), rows = image.BandTop(i + 1) - top;
-            var band = image.BandCount == 1 ? rgba : rgba.AsSpan(top * w * 4, rows * w * 4).ToArray();
+            var band = rgba;
+            if (image.BandCount > 1)
+            {
+                band = RentBandBuffer(rows * w * 4);
+                rgba.AsSpan(top * w * 4, band.Length).CopyTo(band);
+            }
             image.Finish(i, new Band(i, top, rows, band), bandDone);
         }
         return image;
+    }
+
+    /// <summary>
+    /// Hands a band's pixels back for a later picture's band of the same size, once nothing reads
+    /// them any more (the texture made from the band destroyed). Safe on any thread.
+    /// </summary>
+    public static void ReturnBandBuffer(byte[] rgba)
+    {
+        if (rgba == null || rgba.Length == 0) return;
+        lock (KeptBands)
+        {
+            if (keptBandBytes + rgba.Length > MAX_KEPT_BAND_BYTES || KeptBands.Exists(kept => ReferenceEquals(kept, rgba))) return;
+            KeptBands.Add(rgba);
+            keptBandBytes += rgba.Length;
+        }
+    }
+
+    /// <summary>A kept buffer of exactly <paramref name="length"/> bytes (its old pixels still in it), else a new one.</summary>
+    private static byte[] RentBandBuffer(int length)
+    {
+        lock (KeptBands)
+        {
+            int at = KeptBands.FindIndex(kept => kept.Length == length);
+            if (at >= 0)
+            {
+                var kept = KeptBands[at];
+                KeptBands.RemoveAt(at);
+                keptBandBytes -= length;
+                return kept;
+            }
+        }
+        return new byte[length];
     }
 
     private void Finish(int index, Band band, Action<FittedImage, int> bandDone)
