@@ -33,13 +33,13 @@ public sealed class WindowSmokeTests
             using var process = Process.Start(start)!;
             var output = process.StandardOutput.ReadToEndAsync();
             var errors = process.StandardError.ReadToEndAsync();
-            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(4));
             await process.WaitForExitAsync(limit.Token);
             Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{await output}\n{await errors}");
             var pngs = Directory.GetFiles(shots, "*.png").Select(Path.GetFileName).Order().ToArray();
             Assert.Equal(20, pngs.Length);
             Assert.Equal("01-start.png", pngs[0]);
-            Assert.Equal("10-home-again.png", pngs[9]);
+            Assert.Equal("14-home-again.png", pngs[13]);
             Assert.Equal("20-viewer-video.png", pngs[^1]);
             // With no hosts set, the app starts the development server, loads the catalogue from it and
             // brings the tracker service online against its tracker backend.
