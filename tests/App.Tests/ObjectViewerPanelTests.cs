@@ -18,9 +18,9 @@ namespace App.Tests;
 /// The generated sample catalogue's records with the files of the items the viewer tests open: a
 /// picture with its narration, a sound, a video, a model and an image sequence.
 /// </summary>
-public sealed class ViewerItemsServer : DevServerFixture
+public sealed class ViewerItemsServer : SampleCatalogueSubsetServer
 {
-    private static readonly string[] Files =
+    protected override string[] Files =>
     [
         "files/images/dalmoor-golden-field-image.jpg",
         "files/audio/dalmoor-golden-field-narration.f32",
@@ -29,22 +29,6 @@ public sealed class ViewerItemsServer : DevServerFixture
         "files/models/Elephant.glb",
         "files/sequences/stick_man.zip",
     ];
-
-    protected override void FillCatalogue(string folder)
-    {
-        var sample = SampleCatalogue.DefaultFolder();
-        if (!SampleCatalogue.IsComplete(sample))
-            throw new DirectoryNotFoundException($"The generated sample catalogue is missing or incomplete at {sample}; ./test makes it.");
-        Directory.CreateDirectory(folder);
-        File.Copy(Path.Combine(sample, "home.json"), Path.Combine(folder, "home.json"));
-        CopyFolder(Path.Combine(sample, "assets"), Path.Combine(folder, "assets"));
-        foreach (var file in Files)
-        {
-            var target = Path.Combine(folder, file);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(Path.Combine(sample, file), target);
-        }
-    }
 }
 
 /// <summary>The item viewer panel on the living-art list page, with the sample catalogue's items.</summary>

@@ -17,14 +17,23 @@ namespace App.Tests;
 /// A development server on the part of the generated sample catalogue the viewer pages use: every
 /// record, and the model and sequence files of the tests.
 /// </summary>
-public sealed class SampleCatalogueServer : DevServerFixture
+public sealed class SampleCatalogueServer : SampleCatalogueSubsetServer
 {
-    private static readonly string[] Files =
+    protected override string[] Files =>
     [
         "files/models/Elephant.glb",
         "files/models/ban-na-kham-dragon-jar-model.glb",
         "files/sequences/stick_man.zip",
     ];
+}
+
+/// <summary>
+/// A development server on the generated sample catalogue's records (home, asset and panorama
+/// records) with only the media files a test class names, so that each class copies little.
+/// </summary>
+public abstract class SampleCatalogueSubsetServer : DevServerFixture
+{
+    protected abstract string[] Files { get; }
 
     protected override void FillCatalogue(string folder)
     {
