@@ -45,15 +45,17 @@ try
     Console.WriteLine($"  picture {options.PictureSize}x{options.PictureSize} JPEG {Mb(files.Picture)}; video 1920x1080 {Mb(files.Video)}; model {files.Triangles:N0} triangles {Mb(files.Model)}; "
                       + $"sequence {files.Frames.Count} frames {options.FrameSize}x{options.FrameSize} JPEG, {files.Frames.Sum(f => new FileInfo(f).Length) / 1e6:0.0} MB"
                       + (files.Archive != null ? $", with its archive {Mb(files.Archive)}" : ", no archive"));
-    Console.WriteLine($"{"",-10} {"tap to shown",-20} {"less waits",-20} {"media in place",-20} {"alone",-20} {"ratio",-18} {"longest frame ms",-20}");
+    Console.WriteLine($"{"",-10} {"tap to shown",-18} {"less waits",-18} {"load proper",-18} {"media in place",-18} {"alone",-18} {"ratio",-18} {"ratio proper",-18} {"longest frame ms",-18}");
     foreach (var kind in options.Kinds)
     {
         var o = opens[kind];
         var ratios = o.Zip(alone[kind], (x, a) => x.Load(fade) / a);
-        Console.WriteLine($"{kind,-10} {Ms(o.Select(x => x.Shown)),-20} {Ms(o.Select(x => x.Load(fade))),-20} {Ms(o.Select(x => x.MediaInPlace - ObjectViewerPanel.OPEN_DELAY)),-20} "
-                          + $"{Ms(alone[kind]),-20} {Spread(ratios, "0.00"),-18} {Spread(o.Select(x => x.LongestFrameMs), "0.0"),-20}");
+        var proper = o.Zip(alone[kind], (x, a) => x.LoadProper / a);
+        Console.WriteLine($"{kind,-10} {Ms(o.Select(x => x.Shown)),-18} {Ms(o.Select(x => x.Load(fade))),-18} {Ms(o.Select(x => x.LoadProper)),-18} {Ms(o.Select(x => x.MediaInPlace - x.WaitEnded)),-18} "
+                          + $"{Ms(alone[kind]),-18} {Spread(ratios, "0.00"),-18} {Spread(proper, "0.00"),-18} {Spread(o.Select(x => x.LongestFrameMs), "0.0"),-18}");
     }
-    Console.WriteLine("  ms; 'less waits' is the load figure (target: at most 1.5 times 'alone'); 'media in place' is from the end of the half-second wait to the media in their view under the cover;");
+    Console.WriteLine("  ms; 'less waits' is tap to shown less the nominal 0.5 s wait and fade (target: at most 1.5 times 'alone'); 'load proper' is from the start of the frame in which");
+    Console.WriteLine("  the wait ended to the frame that starts the fade (the waits' rounding to whole frames left out); 'media in place' from the same start to the media in their view under the cover;");
     Console.WriteLine("  longest frame from the tap to the media shown (target: none over 50 ms for the picture and the model).");
     if (Environment.GetEnvironmentVariable("BENCH_TRACE") != null)
         foreach (var kind in options.Kinds)

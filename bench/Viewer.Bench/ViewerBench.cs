@@ -16,10 +16,16 @@ namespace Viewer.Bench;
 public enum Kind { Picture, Video, Model, Sequence }
 
 /// <summary>One open in the panel: seconds from the open call, and the frames it took.</summary>
-public sealed record Open(double Shown, double MediaInPlace, double Ready, double LongestFrameMs, int Frames)
+public sealed record Open(double Shown, double WaitEnded, double MediaInPlace, double Ready, double LongestFrameMs, int Frames)
 {
     /// <summary>Time to the media uncovered, less the panel's own half-second wait and the cover's fade.</summary>
     public double Load(float fade) => Shown - ObjectViewerPanel.OPEN_DELAY - fade;
+
+    /// <summary>
+    /// From the start of the frame in which the half-second wait ended (the load begins in it) to the
+    /// frame that starts the cover's fade: the load without the waits' rounding up to whole frames.
+    /// </summary>
+    public double LoadProper => Ready - WaitEnded;
 }
 
 /// <summary>
@@ -77,7 +83,7 @@ public sealed class ViewerBench
         void OnVideoFrame(long index) => videoFrame ??= clock.Elapsed.TotalSeconds;
         panel.m_VideoPlayer.OnFrameReady.AddListener(OnVideoFrame);
 
-        double? inPlace = null, ready = null;
+        double? waitEnded = null, inPlace = null, ready = null;
         double longest = 0;
         int frames = 0;
         var frame = new Stopwatch();
@@ -85,11 +91,13 @@ public sealed class ViewerBench
         ObjectViewerPanel.OpenAsset(assets[kind], item, false);
         while (true)
         {
+            double frameStart = clock.Elapsed.TotalSeconds;
             frame.Restart();
             if (!app.Host.RunFrame()) throw new InvalidOperationException("the window closed");
             frames++;
             longest = Math.Max(longest, frame.Elapsed.TotalMilliseconds);
             double now = clock.Elapsed.TotalSeconds;
+            if (waitEnded == null && LoadStarted(panel, kind)) waitEnded = frameStart;
             if (inPlace == null && MediaInPlace(panel, kind, videoFrame != null)) inPlace = now;
             if (ready == null && panel.IsMediaReady) ready = now;
             if (panel.IsMediaReady && !panel.m_ObjectCover.ActiveSelf) break;
@@ -100,7 +108,7 @@ public sealed class ViewerBench
         }
         double shown = clock.Elapsed.TotalSeconds;
         panel.m_VideoPlayer.OnFrameReady.RemoveListener(OnVideoFrame);
-        var open = new Open(shown, inPlace ?? shown, ready ?? shown, longest, frames);
+        var open = new Open(shown, waitEnded ?? 0, inPlace ?? shown, ready ?? shown, longest, frames);
 
         panel.Close();
         app.RunUntil(() => ClosedDown(panel), "the panel to close", 10);
@@ -112,6 +120,14 @@ public sealed class ViewerBench
 
     /// <summary>After the close: the cover has faded in and the teardown has run.</summary>
     private static bool ClosedDown(ObjectViewerPanel panel) => panel.m_ObjectCover.GetComponent<Orv.ZUZore.Animation.FadeIn>() == null;
+
+    /// <summary>The loading routine is past its half-second wait: it has turned on the kind's view (or hidden the turn hint).</summary>
+    private static bool LoadStarted(ObjectViewerPanel panel, Kind kind) => kind switch
+    {
+        Kind.Model => panel.m_ModelImage.SceneObject.ActiveSelf,
+        Kind.Sequence => panel.m_ImageSequenceViewer.SceneObject.ActiveSelf,
+        _ => !panel.m_ThreeSixtyImg.ActiveSelf,
+    };
 
     /// <summary>The media are in their view (still under the cover): a first video frame, a model in the stage, a frame or picture set.</summary>
     private static bool MediaInPlace(ObjectViewerPanel panel, Kind kind, bool videoFrameShown) => kind switch
