@@ -115,7 +115,8 @@ internal static class Media
             ["asset"] = new JsonObject { ["version"] = "2.0" },
             ["scene"] = 0,
             ["scenes"] = new JsonArray(new JsonObject { ["nodes"] = new JsonArray(0) }),
-            ["nodes"] = new JsonArray(new JsonObject { ["name"] = "Ring", ["mesh"] = 0 }),
+            // Tipped 35 degrees towards the viewer, so the stage's level camera sees the ring's face.
+            ["nodes"] = new JsonArray(new JsonObject { ["name"] = "Ring", ["mesh"] = 0, ["rotation"] = new JsonArray(0.3007058, 0.0, 0.0, 0.9537170) }),
             ["meshes"] = new JsonArray(new JsonObject
             {
                 ["primitives"] = new JsonArray(new JsonObject

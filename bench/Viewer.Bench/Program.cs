@@ -15,7 +15,7 @@ try
     if (app == null) return 1;
     app.RunUntil(() => DataManager.Initialized && PageManager.CurrentPage?.name == PageName.Home && !PageManager.IsLoading && ObjectViewerPanel.Instance, "the home page");
     app.RunFrames(120);
-    var bench = new ViewerBench(app, files);
+    var bench = new ViewerBench(app, files) { ShotsDir = options.ShotsDir };
     float fade = bench.FadeTime;
 
     // A first open and a first plain run of each, not counted: the code paths are compiled, the caches warm.
@@ -74,13 +74,11 @@ static MediaFiles MakeMedia(string folder, Options options)
     var video = Path.Combine(folder, "video.mp4");
     var model = Path.Combine(folder, "model.glb");
     var archive = options.Archive ? Path.Combine(folder, "sequence.zip") : null;
-    int triangles = 0;
-    List<string> frames = null;
     Console.Error.WriteLine("making the bench media...");
     var videoTask = Task.Run(() => Media.WriteVideo(video, options.VideoSeconds, options.VideoMegabytes));
     Media.WritePicture(picture, options.PictureSize, 7);
-    triangles = Media.WriteModel(model, 250, 100);
-    frames = Media.WriteSequence(Path.Combine(folder, "frames"), options.SequenceFrames, options.FrameSize);
+    int triangles = Media.WriteModel(model, 250, 100);
+    var frames = Media.WriteSequence(Path.Combine(folder, "frames"), options.SequenceFrames, options.FrameSize);
     if (archive != null) Media.WriteArchive(archive, frames);
     videoTask.GetAwaiter().GetResult();
     return new MediaFiles(picture, video, model, archive, frames, triangles);
@@ -104,6 +102,7 @@ public sealed class Options
     public double VideoSeconds = 30, VideoMegabytes = 30;
     public bool Archive = true;
     public string CatalogueDir = DefaultCatalogue();
+    public string ShotsDir;
 
     public static Options Parse(string[] args)
     {
@@ -119,8 +118,9 @@ public sealed class Options
                 case "--frame-size": o.FrameSize = NextInt(); break;
                 case "--no-archive": o.Archive = false; break;
                 case "--catalogue": o.CatalogueDir = Next(); break;
+                case "--shots": o.ShotsDir = Next(); break;
                 default:
-                    Console.Error.WriteLine("options: --rounds N, --only picture,video,model,sequence, --frame-size N (sequence frames), --no-archive, --catalogue DIR");
+                    Console.Error.WriteLine("options: --rounds N, --only picture,video,model,sequence, --frame-size N (sequence frames), --no-archive, --catalogue DIR, --shots DIR");
                     Environment.Exit(2);
                     break;
             }

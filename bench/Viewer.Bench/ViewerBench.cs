@@ -56,6 +56,11 @@ public sealed class ViewerBench
         sequenceFrames = files.Frames.Select(f => Path.Combine(sequence.AssetPath, Path.GetFileName(f))).ToList();
     }
 
+    /// <summary>When set, the first frame each kind is shown in is written there as PNG.</summary>
+    public string ShotsDir { get; init; }
+
+    private readonly HashSet<Kind> shot = new();
+
     public float FadeTime => Panel.m_DetailViewport.fadeInTime;
 
     private static ObjectViewerPanel Panel => ObjectViewerPanel.Instance ?? throw new InvalidOperationException("the page has no item viewer panel");
@@ -92,6 +97,8 @@ public sealed class ViewerBench
         while (true)
         {
             double frameStart = clock.Elapsed.TotalSeconds;
+            var pausedBefore = GC.GetTotalPauseDuration();
+            double cpuBefore = ThreadCpu.Seconds();
             frame.Restart();
             if (!app.Host.RunFrame()) throw new InvalidOperationException("the window closed");
             frames++;
@@ -104,16 +111,35 @@ public sealed class ViewerBench
             if (panel.IsLoadingDone && !panel.IsMediaReady) throw new InvalidOperationException($"the panel could not show the {kind}");
             if (now > 60) throw new TimeoutException($"the {kind} was not shown after 60 s");
             if (Trace && frame.Elapsed.TotalMilliseconds > 25)
-                Console.WriteLine($"    {kind} frame {frames} at {now * 1000:0} ms: {frame.Elapsed.TotalMilliseconds:0.0} ms, gc0/1/2 {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
+                Console.WriteLine($"    {kind} frame {frames} at {now * 1000:0} ms: {frame.Elapsed.TotalMilliseconds:0.0} ms, main-thread CPU {(ThreadCpu.Seconds() - cpuBefore) * 1000:0.0} ms, media {(inPlace == now ? "set in this frame" : inPlace != null ? "in place" : "not yet")}, "
+                                  + $"GC pauses {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:0.0} ms, gc0/1/2 {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
         }
         double shown = clock.Elapsed.TotalSeconds;
         panel.m_VideoPlayer.OnFrameReady.RemoveListener(OnVideoFrame);
+        if (ShotsDir != null && shot.Add(kind)) SaveFrame(Path.Combine(ShotsDir, $"viewer-{kind.ToString().ToLowerInvariant()}.png"));
         var open = new Open(shown, waitEnded ?? 0, inPlace ?? shown, ready ?? shown, longest, frames);
 
         panel.Close();
         app.RunUntil(() => ClosedDown(panel), "the panel to close", 10);
         app.RunFrames(30);
         return open;
+    }
+
+    /// <summary>The next frame, read back once it is drawn.</summary>
+    private void SaveFrame(string path)
+    {
+        void Save()
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path)));
+            var rgba = app.Host.Backend.CaptureScreen(out int w, out int h);
+            var texture = new Texture2D(w, h, rgba, app.Host);
+            File.WriteAllBytes(path, texture.EncodeToPng());
+            EngineObject.DestroyImmediate(texture);
+            Console.WriteLine(Path.GetFullPath(path));
+        }
+        app.Host.AfterRender += Save;
+        app.Host.RunFrame();
+        app.Host.AfterRender -= Save;
     }
 
     private static bool Trace => Environment.GetEnvironmentVariable("BENCH_TRACE") != null;
@@ -219,3 +245,23 @@ public sealed class ViewerBench
 
 /// <summary>Where the generated media lie.</summary>
 public sealed record MediaFiles(string Picture, string Video, string Model, string Archive, List<string> Frames, int Triangles);
+
+/// <summary>The calling thread's CPU clock.</summary>
+internal static class ThreadCpu
+{
+    private const int ClockThreadCpuTime = 3;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private struct TimeSpec
+    {
+        public long Seconds, Nanoseconds;
+    }
+
+    public static double Seconds()
+    {
+        ClockGetTime(ClockThreadCpuTime, out var t);
+        return t.Seconds + t.Nanoseconds * 1e-9;
+    }
+}
