@@ -433,6 +433,18 @@ public sealed class AssetDescriptorTests : CatalogueTestBase, IClassFixture<DevS
     }
 
     [Fact]
+    public void A_frame_that_is_no_picture_still_takes_its_place_as_a_blank_texture()
+    {
+        var info = SequenceWithFolder();
+        File.WriteAllBytes(Path.Combine(info.AssetPath, "f1.png"), Png(5));
+        File.WriteAllBytes(Path.Combine(info.AssetPath, "f2.png"), "not a picture"u8.ToArray());
+        List<Texture2D> frames = null;
+        info.LoadImageSequence(Store, list => frames = list);
+        Host.StepUntilWithin(() => frames != null && frames.Count == 2, "the frames");
+        Assert.Equal(new[] { (2, 2), (5, 1) }, frames.Select(t => (t.Width, t.Height)).Order());
+    }
+
+    [Fact]
     public void Without_a_loader_the_callback_gets_an_empty_list_at_once()
     {
         var info = SequenceWithFolder();

@@ -16,7 +16,7 @@ namespace Com.Tarnwell.Quillon.Serializable
 
         /// <summary>
         /// On <paramref name="loader"/>: extracts every archive in the folder, then reads the frames (".png"/".jpg",
-        /// by padded number) one per frame, and calls back once the last read has started. Frames still
+        /// by padded number, each decoded on its reading worker) one per frame, and calls back once the last read has started. Frames still
         /// being read are appended to the same list afterwards.
         /// </summary>
         public void LoadImageSequence(Component loader, Action<List<Texture2D>> callback)
@@ -44,12 +44,7 @@ namespace Com.Tarnwell.Quillon.Serializable
             for (int i = 0; i < files.Count; i++)
             {
                 if (i > 0) yield return null;
-                DataManager.ReadFileBytesAsync(files[i], bytes =>
-                {
-                    var texture = new Texture2D(2, 2);
-                    texture.LoadImage(bytes);
-                    frames.Add(texture);
-                }, true);
+                ReadTextureAsync(files[i], frames.Add, true);
             }
             if (loader) callback?.Invoke(frames);
         }

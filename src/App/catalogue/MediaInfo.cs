@@ -17,18 +17,7 @@ namespace Com.Tarnwell.Quillon.Serializable
         /// Reads the file in the background (queued) and calls back on the main thread with a new texture,
         /// decoded or not; a file that cannot be read gives no callback.
         /// </summary>
-        public void LoadAssetImage(Action<Texture2D> callback)
-        {
-            // A large picture takes tens of milliseconds to decode: that happens on the reading worker.
-            DataManager.ReadFileAsync(AssetPath, Decode, image =>
-            {
-                var texture = image is var (width, height, rgba) ? new Texture2D(width, height, rgba) : new Texture2D(2, 2);
-                callback?.Invoke(texture);
-            }, false);
-        }
-
-        private static (int width, int height, byte[] rgba)? Decode(byte[] bytes) =>
-            ImageCodec.TryDecode(bytes, out int width, out int height, out var rgba) ? (width, height, rgba) : null;
+        public void LoadAssetImage(Action<Texture2D> callback) => ReadTextureAsync(AssetPath, callback, false);
 
         /// <summary>
         /// The file as a clip named after the file's hash: MP3 when the bytes plainly are MP3, otherwise
