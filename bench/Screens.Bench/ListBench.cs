@@ -1,3 +1,4 @@
+using Bench.Common;
 using System.Numerics;
 using Com.Tarnwell.Quillon;
 using Com.Tarnwell.Quillon.Network.Data;

@@ -1,3 +1,4 @@
+using Bench.Common;
 using System.Globalization;
 using Screens.Bench;
 

@@ -5,6 +5,7 @@ using System.Runtime.InteropServices;
 using Com.Tarnwell.Quillon.Scenes;
 using Engine;
 using Engine.Hosts;
+using Bench.Common;
 using Toolkit.Bench;
 
 // Per-frame cost of the toolkit's scrolling containers in the window host, each scrolled by a finger
@@ -78,7 +79,7 @@ void PrintRatio(string label, string over, string under, string target)
 {
     double[] Ratios(Func<Sample, double> pick) =>
         samples[over].Zip(samples[under], (a, b) => pick(a) / pick(b)).ToArray();
-    Console.WriteLine($"{label,-34} {Spread(Ratios(x => x.ProcessCpu), "0.000"),-22} {Spread(Ratios(x => x.ThreadCpu), "0.000"),-22} {Spread(Ratios(x => x.Wall), "0.000"),-22} {target}");
+    Console.WriteLine($"{label,-34} {Spread.Of(Ratios(x => x.ProcessCpu), "0.000"),-22} {Spread.Of(Ratios(x => x.ThreadCpu), "0.000"),-22} {Spread.Of(Ratios(x => x.Wall), "0.000"),-22} {target}");
 }
 
 void SaveShot(string path)
@@ -96,37 +97,7 @@ void SaveShot(string path)
     host.AfterRender -= Hook;
 }
 
-static string Spread(IEnumerable<double> values, string format)
-{
-    var v = values.Order().ToArray();
-    string F(double x) => x.ToString(format, CultureInfo.InvariantCulture);
-    return $"{F(v[v.Length / 2])} ({F(v[0])}-{F(v[^1])})";
-}
-
-static string Ms(List<Sample> samples, Func<Sample, double> seconds) => Spread(samples.Select(s => seconds(s) * 1000), "0.000");
-
-/// <summary>Clocks at one moment, or per-frame costs between two moments (seconds).</summary>
-internal readonly record struct Sample(double ProcessCpu, double ThreadCpu, double Wall)
-{
-    private const int ClockThreadCpuTime = 3;
-
-    [DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out TimeSpec time);
-
-    private struct TimeSpec
-    {
-        public long Seconds, Nanoseconds;
-    }
-
-    public static Sample Now()
-    {
-        ClockGetTime(ClockThreadCpuTime, out var t);
-        return new Sample(Environment.CpuUsage.TotalTime.TotalSeconds, t.Seconds + t.Nanoseconds * 1e-9, Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
-    }
-
-    public Sample Minus(Sample start, int frames) =>
-        new((ProcessCpu - start.ProcessCpu) / frames, (ThreadCpu - start.ThreadCpu) / frames, (Wall - start.Wall) / frames);
-}
+static string Ms(List<Sample> samples, Func<Sample, double> seconds) => Spread.Of(samples.Select(s => seconds(s) * 1000), "0.000");
 
 internal sealed class Options
 {

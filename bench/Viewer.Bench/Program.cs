@@ -1,6 +1,7 @@
 using System.Globalization;
 using Com.Tarnwell.Quillon;
 using Orv.Library.PageManage;
+using Bench.Common;
 using Viewer.Bench;
 
 // The item viewer panel on the home page opening a large picture, a video, a model and an image
@@ -52,7 +53,7 @@ try
         var ratios = o.Zip(alone[kind], (x, a) => x.Load(fade) / a);
         var proper = o.Zip(alone[kind], (x, a) => x.LoadProper / a);
         Console.WriteLine($"{kind,-10} {Ms(o.Select(x => x.Shown)),-18} {Ms(o.Select(x => x.Load(fade))),-18} {Ms(o.Select(x => x.LoadProper)),-18} {Ms(o.Select(x => x.MediaInPlace - x.WaitEnded)),-18} "
-                          + $"{Ms(alone[kind]),-18} {Spread(ratios, "0.00"),-18} {Spread(proper, "0.00"),-18} {Spread(o.Select(x => x.LongestFrameMs), "0.0"),-18}");
+                          + $"{Ms(alone[kind]),-18} {Spread.Of(ratios, "0.00"),-18} {Spread.Of(proper, "0.00"),-18} {Spread.Of(o.Select(x => x.LongestFrameMs), "0.0"),-18}");
     }
     Console.WriteLine("  ms; 'less waits' is tap to shown less the nominal 0.5 s wait and fade (target: at most 1.5 times 'alone'); 'load proper' is from the start of the frame in which");
     Console.WriteLine("  the wait ended to the frame that starts the fade (the waits' rounding to whole frames left out); 'media in place' from the same start to the media in their view under the cover;");
@@ -86,13 +87,7 @@ static MediaFiles MakeMedia(string folder, Options options)
 
 static string Mb(string path) => $"{new FileInfo(path).Length / 1e6:0.0} MB";
 
-static string Ms(IEnumerable<double> seconds) => Spread(seconds.Select(s => s * 1000), "0");
-
-static string Spread(IEnumerable<double> values, string format)
-{
-    var v = values.Order().ToArray();
-    return $"{v[v.Length / 2].ToString(format)} ({v[0].ToString(format)}-{v[^1].ToString(format)})";
-}
+static string Ms(IEnumerable<double> seconds) => Spread.Of(seconds.Select(s => s * 1000), "0");
 
 public sealed class Options
 {

@@ -1,3 +1,4 @@
+using Bench.Common;
 using System.Diagnostics;
 using System.Numerics;
 using System.Security.Cryptography;
@@ -246,22 +247,3 @@ public sealed class ViewerBench
 /// <summary>Where the generated media lie.</summary>
 public sealed record MediaFiles(string Picture, string Video, string Model, string Archive, List<string> Frames, int Triangles);
 
-/// <summary>The calling thread's CPU clock.</summary>
-internal static class ThreadCpu
-{
-    private const int ClockThreadCpuTime = 3;
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out TimeSpec time);
-
-    private struct TimeSpec
-    {
-        public long Seconds, Nanoseconds;
-    }
-
-    public static double Seconds()
-    {
-        ClockGetTime(ClockThreadCpuTime, out var t);
-        return t.Seconds + t.Nanoseconds * 1e-9;
-    }
-}

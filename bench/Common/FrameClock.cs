@@ -2,26 +2,13 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 
-namespace Screens.Bench;
+namespace Bench.Common;
 
 /// <summary>Clocks at one moment, or per-frame costs between two moments (seconds).</summary>
 public readonly record struct Sample(double ProcessCpu, double ThreadCpu, double Wall)
 {
-    private const int ClockThreadCpuTime = 3;
-
-    [DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out TimeSpec time);
-
-    private struct TimeSpec
-    {
-        public long Seconds, Nanoseconds;
-    }
-
-    public static Sample Now()
-    {
-        ClockGetTime(ClockThreadCpuTime, out var t);
-        return new Sample(Environment.CpuUsage.TotalTime.TotalSeconds, t.Seconds + t.Nanoseconds * 1e-9, Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
-    }
+    public static Sample Now() =>
+        new(Environment.CpuUsage.TotalTime.TotalSeconds, Bench.Common.ThreadCpu.Seconds(), Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
 
     public Sample Minus(Sample start, int frames) =>
         new((ProcessCpu - start.ProcessCpu) / frames, (ThreadCpu - start.ThreadCpu) / frames, (Wall - start.Wall) / frames);
@@ -55,4 +42,24 @@ public static class Spread
     }
 
     public static string Header(string first) => $"{first,-44} {"process CPU",-22} {"main-thread CPU",-22} {"wall",-22}";
+}
+
+/// <summary>The calling thread's CPU clock: the engine's own work, without the GL driver's threads.</summary>
+public static class ThreadCpu
+{
+    private const int ClockThreadCpuTime = 3;
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private struct TimeSpec
+    {
+        public long Seconds, Nanoseconds;
+    }
+
+    public static double Seconds()
+    {
+        ClockGetTime(ClockThreadCpuTime, out var t);
+        return t.Seconds + t.Nanoseconds * 1e-9;
+    }
 }
