@@ -431,6 +431,9 @@ public sealed class ObjectViewerPanelTests : CatalogueTestBase, IClassFixture<Vi
         Assert.Equal(rest.Y, sheet.OffsetMax.Y, 0);
         Assert.Equal(ObjectViewerPanel.FULL_SCREEN_TOP, panel.m_FullScreenOffset.Y);
         Assert.Equal(fullScreen ? FitMode.PreferredSize : FitMode.Unconstrained, panel.m_DescSizeFitter.VerticalFit);
+        // Only a full-screen sheet scrolls its text; a collapsed one shows the text from its start.
+        Assert.Equal(fullScreen, panel.m_DetailScroll.Enabled);
+        if (!fullScreen) Assert.Equal(0f, panel.m_DetailScroll.Content.AnchoredPosition.Y, 1);
     }
 
     [Fact]

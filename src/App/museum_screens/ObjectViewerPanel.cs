@@ -55,6 +55,9 @@ namespace Com.Tarnwell.Quillon
         public UIPanel m_DetailViewport;
         public RectTransform m_DetailRect;
         public RectTransform m_DescTextRect;
+
+        /// <summary>The sheet's scrolling body; it scrolls only while the sheet is full screen.</summary>
+        public ScrollRect m_DetailScroll;
         public UIPanel m_PanelMoreDetail;
         public SceneObject m_ObjectCover;
         public SceneObject m_ThreeSixtyImg;
@@ -321,6 +324,20 @@ namespace Com.Tarnwell.Quillon
             if (!m_IsInitialized) MeasureDetailSheet();
             m_IsDetailFullScreen = false;
             m_DetailRect.OffsetMax = m_MinimumPosOffset;
+            FollowSheetState();
+        }
+
+        /// <summary>
+        /// A collapsed sheet is pulled, not scrolled: its text stays at the top under the finger. Full
+        /// screen, the text scrolls.
+        /// </summary>
+        private void FollowSheetState()
+        {
+            if (!m_DetailScroll) return;
+            m_DetailScroll.Enabled = m_IsDetailFullScreen;
+            if (m_IsDetailFullScreen) return;
+            m_DetailScroll.StopMovement();
+            m_DetailScroll.VerticalNormalizedPosition = 1f;
         }
 
         private void MeasureDetailSheet()
@@ -671,6 +688,7 @@ namespace Com.Tarnwell.Quillon
                     m_DescTextRect.OffsetMax = m_DescDefaultOffsetMax;
                 }
             }
+            FollowSheetState();
             m_IsDragingDetail = false;
         }
 

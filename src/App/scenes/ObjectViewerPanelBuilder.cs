@@ -223,6 +223,7 @@ namespace Com.Tarnwell.Quillon.Scenes
             UiFactory.Fill(body, Theme.Surface.WithAlpha(0f));
             var content = UiFactory.Rect("Detail Content", body, TopLeft, TopRight, Top, Vector2.Zero, new Vector2(0, 0));
             var scroll = body.SceneObject.AddComponent<ScrollRect>();
+            panel.m_DetailScroll = scroll;
             scroll.Horizontal = false;
             scroll.Content = content;
 
