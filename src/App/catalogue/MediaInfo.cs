@@ -17,7 +17,13 @@ namespace Com.Tarnwell.Quillon.Serializable
         /// Reads the file in the background (queued) and calls back on the main thread with a new texture,
         /// decoded or not; a file that cannot be read gives no callback.
         /// </summary>
-        public void LoadAssetImage(Action<Texture2D> callback) => ReadTextureAsync(AssetPath, callback, false);
+        /// <summary>
+        /// Longest side of a picture as shown: the screen shows no more than this, and a larger texture
+        /// (64 MiB for 4096x4096) stalls the frame that first draws it for some 50 ms.
+        /// </summary>
+        public const int PICTURE_MAX_SIZE = 2048;
+
+        public void LoadAssetImage(Action<Texture2D> callback) => ReadTextureAsync(AssetPath, callback, false, PICTURE_MAX_SIZE);
 
         /// <summary>
         /// The file as a clip named after the file's hash: MP3 when the bytes plainly are MP3, otherwise

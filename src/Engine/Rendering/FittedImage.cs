@@ -113,7 +113,7 @@ public sealed class FittedImage
             float scale = (float)maxSize / Math.Max(width, height);
             w = Math.Clamp((int)MathF.Round(width * scale), 1, maxSize);
             h = Math.Clamp((int)MathF.Round(height * scale), 1, maxSize);
-            rgba = Scale(rgba, width, height, w, h);
+            rgba = ImageCodec.Scale(rgba, width, height, w, h);
         }
         var image = Create(w, h, width, height, maxBandBytes);
         for (int i = 0; i < image.BandCount; i++)
@@ -166,28 +166,6 @@ public sealed class FittedImage
     {
         Volatile.Write(ref bands[index], band);
         bandDone?.Invoke(this, index);
-    }
-
-    private static byte[] Scale(byte[] rgba, int width, int height, int w, int h)
-    {
-        var from = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var to = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var result = new byte[w * h * 4];
-        var source = GCHandle.Alloc(rgba, GCHandleType.Pinned);
-        var target = GCHandle.Alloc(result, GCHandleType.Pinned);
-        try
-        {
-            using var src = new SKPixmap(from, source.AddrOfPinnedObject());
-            using var dst = new SKPixmap(to, target.AddrOfPinnedObject());
-            // Mipmapped sampling averages the pixels a target pixel covers, so thin lines do not break up.
-            src.ScalePixels(dst, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
-        }
-        finally
-        {
-            source.Free();
-            target.Free();
-        }
-        return result;
     }
 
     /// <summary>A new texture holding one band; on the main thread.</summary>
