@@ -8,7 +8,10 @@ using Screens.Bench;
 // main-thread CPU and wall time; medians of alternating rounds with the lowest and highest round.
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 var options = Options.Parse(args);
-using var app = AppUnderTest.Start(options.CatalogueDir);
+// Everything the run writes (save files, the server's folders) goes to a folder removed at the end.
+var work = Directory.CreateTempSubdirectory("screens-bench-").FullName;
+using var cleanUp = new FolderRemoval(work);
+using var app = AppUnderTest.Start("Screens.Bench", options.CatalogueDir, work);
 if (app == null) return 1;
 
 HomeBench home = options.Home ? HomeBench.Run(app, options) : null;
@@ -49,7 +52,7 @@ public sealed class Options
     public int Frames = 600, Rounds = 11, Warmup = 60;
     public int ShortList = 100, LongList = 20_000;
     public string ShotsDir;
-    public string CatalogueDir = DefaultCatalogue();
+    public string CatalogueDir = AppUnderTest.SampleCatalogue();
 
     public static Options Parse(string[] args)
     {
@@ -79,12 +82,13 @@ public sealed class Options
         }
         return o;
     }
+}
 
-    /// <summary>The sample catalogue of the checkout this program was built from.</summary>
-    private static string DefaultCatalogue()
+/// <summary>Removes a folder with everything in it when disposed.</summary>
+internal sealed class FolderRemoval(string path) : IDisposable
+{
+    public void Dispose()
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Quillon.slnx"))) return Path.Combine(dir.FullName, "out", "catalogue");
-        return Path.Combine("out", "catalogue");
+        try { Directory.Delete(path, recursive: true); } catch (IOException) { }
     }
 }

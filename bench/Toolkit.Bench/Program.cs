@@ -105,7 +105,7 @@ internal sealed class Options
     public int Frames = 600, Rounds = 11, Warmup = 60;
     public int ShortList = 100, LongList = 100_000, FewCards = 20, ManyCards = 200;
     public string ShotsDir;
-    public string CatalogueDir = SampleMuseums.DefaultDir();
+    public string CatalogueDir = AppUnderTest.SampleCatalogue();
 
     public static Options Parse(string[] args)
     {

@@ -38,12 +38,4 @@ public sealed class SampleMuseums
         Log.Warning($"Thumbnail {path} could not be read; a plain one stands in.");
         return new Sprite(Texture2D.Solid(64, 64, Color.FromHex("#8C2F1B")));
     }
-
-    /// <summary>The sample catalogue of the checkout this program was built from.</summary>
-    public static string DefaultDir()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Quillon.slnx"))) return Path.Combine(dir.FullName, "out", "catalogue");
-        return Path.Combine("out", "catalogue");
-    }
 }

@@ -12,7 +12,7 @@ var work = Directory.CreateTempSubdirectory("viewer-bench-").FullName;
 try
 {
     var files = MakeMedia(Path.Combine(work, "media"), options);
-    using var app = AppUnderTest.Start(options.CatalogueDir, work);
+    using var app = AppUnderTest.Start("Viewer.Bench", options.CatalogueDir, work);
     if (app == null) return 1;
     app.RunUntil(() => DataManager.Initialized && PageManager.CurrentPage?.name == PageName.Home && !PageManager.IsLoading && ObjectViewerPanel.Instance, "the home page");
     app.RunFrames(120);
@@ -96,7 +96,7 @@ public sealed class Options
     public int PictureSize = 4096, FrameSize = 1024, SequenceFrames = 72;
     public double VideoSeconds = 30, VideoMegabytes = 30;
     public bool Archive = true;
-    public string CatalogueDir = DefaultCatalogue();
+    public string CatalogueDir = AppUnderTest.SampleCatalogue();
     public string ShotsDir;
 
     public static Options Parse(string[] args)
@@ -121,13 +121,5 @@ public sealed class Options
             }
         }
         return o;
-    }
-
-    /// <summary>The sample catalogue of the checkout this program was built from.</summary>
-    private static string DefaultCatalogue()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Quillon.slnx"))) return Path.Combine(dir.FullName, "out", "catalogue");
-        return Path.Combine("out", "catalogue");
     }
 }

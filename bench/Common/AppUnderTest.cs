@@ -7,35 +7,32 @@ using Engine.Net;
 using Orv.Library;
 using Quillon.DevServer;
 
-namespace Screens.Bench;
+namespace Bench.Common;
 
 /// <summary>
-/// The app as it starts on a desktop without a configured museum host: its settings, save folder,
-/// the development server in this process (serving the given catalogue), the window host and the
-/// start scenes. Everything it writes goes to a temporary folder, removed on dispose.
+/// The app as it starts on a desktop without a configured museum host: its settings, save folder
+/// (inside <c>work</c>), the development server in this process serving the given catalogue (its
+/// folders inside <c>work</c> too), the window host and the start scenes. The caller owns <c>work</c>.
 /// </summary>
 public sealed class AppUnderTest : IDisposable
 {
     public readonly WindowHost Host;
     private readonly IRunningDevServer server;
-    private readonly string work;
 
-    private AppUnderTest(WindowHost host, IRunningDevServer server, string work)
+    private AppUnderTest(WindowHost host, IRunningDevServer server)
     {
         Host = host;
         this.server = server;
-        this.work = work;
     }
 
     /// <summary>Null when the window cannot be opened.</summary>
-    public static AppUnderTest Start(string catalogueDir)
+    public static AppUnderTest Start(string title, string catalogueDir, string work)
     {
-        var work = Directory.CreateTempSubdirectory("screens-bench-").FullName;
         var settings = AppSettings.Load(["--data", Path.Combine(work, "data")]);
         Directory.CreateDirectory(settings.DataFolder);
         SaveSystem.Configure(settings.DataFolder, settings.Configuration["SaveFile:Key"]);
 
-        // What the app's own start does with no host configured, with the server's folders in the temporary one.
+        // What the app's own start does with no host configured, with the server's folders in the work folder.
         var options = TrackerBackendConnection.EmbeddedOptions(settings) with
         {
             CatalogueFolder = Path.GetFullPath(catalogueDir),
@@ -47,7 +44,7 @@ public sealed class AppUnderTest : IDisposable
         APIConnector.Configure(server.Host, settings.Configuration["MuseumApi:Secret"]);
         TrackerBackendConnection.ConnectAsync(settings, server).GetAwaiter().GetResult();
 
-        var host = new WindowHost(new WindowOptions { Title = "Screens.Bench", Resizable = false });
+        var host = new WindowHost(new WindowOptions { Title = title, Resizable = false });
         if (host.OpenWindow() != 0)
         {
             host.Dispose();
@@ -60,7 +57,15 @@ public sealed class AppUnderTest : IDisposable
             if (type is LogType.Error or LogType.Exception or LogType.Warning) Console.Error.WriteLine($"[{type}] {text}");
         };
         AppStart.Start(host);
-        return new AppUnderTest(host, server, work);
+        return new AppUnderTest(host, server);
+    }
+
+    /// <summary>The sample catalogue of the checkout this program was built from.</summary>
+    public static string SampleCatalogue()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Quillon.slnx"))) return Path.Combine(dir.FullName, "out", "catalogue");
+        return Path.Combine("out", "catalogue");
     }
 
     /// <summary>Runs frames until the condition holds; throws after the wall-clock limit.</summary>
@@ -81,30 +86,14 @@ public sealed class AppUnderTest : IDisposable
         while (clock.Elapsed.TotalSeconds < seconds) Host.RunFrame();
     }
 
-    /// <summary>Whether every picture on show has arrived and finished fading in.</summary>
-    public bool ThumbnailsShown() =>
-        Host.Scenes.AllRoots()
-            .SelectMany(root => root.GetComponentsInChildren<ThumbnailReveal>())
-            .Where(reveal => reveal.target && reveal.target.IsActiveAndEnabled)
-            .All(reveal => reveal.target.Sprite != null && reveal.target.Color.A >= 1f);
-
-    /// <summary>Runs frames until the pictures on show have faded in; a picture that never comes is reported, not waited for.</summary>
-    public void WaitForThumbnails(double seconds = 30)
+    public void RunFrames(int count)
     {
-        try
-        {
-            RunUntil(ThumbnailsShown, "the thumbnails", seconds);
-        }
-        catch (TimeoutException ex)
-        {
-            Console.Error.WriteLine(ex.Message + " Measuring with what has arrived.");
-        }
+        for (int i = 0; i < count; i++) Host.RunFrame();
     }
 
     public void Dispose()
     {
         Host.Dispose();
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        try { Directory.Delete(work, recursive: true); } catch (IOException) { }
     }
 }
