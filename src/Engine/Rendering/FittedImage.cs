@@ -64,7 +64,7 @@ public sealed class FittedImage
             var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
             if (fits && codec.ScanlineOrder == SKCodecScanlineOrder.TopDown && codec.StartScanlineDecode(info) == SKCodecResult.Success)
                 return DecodeRows(codec, size.Width, size.Height, maxBandBytes, bandDone);
-            return DecodeWhole(bytes, maxSize, maxBandBytes, bandDone);
+            return DecodeWhole(bytes, size.Width, size.Height, maxSize, maxBandBytes, bandDone);
         }
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or OutOfMemoryException)
         {
@@ -104,17 +104,9 @@ public sealed class FittedImage
     }
 
     /// <summary>The whole picture at once (needed to scale it, or for an interlaced PNG), then cut into bands.</summary>
-    private static FittedImage DecodeWhole(byte[] bytes, int maxSize, int maxBandBytes, Action<FittedImage, int> bandDone)
+    private static FittedImage DecodeWhole(byte[] bytes, int width, int height, int maxSize, int maxBandBytes, Action<FittedImage, int> bandDone)
     {
-        if (!ImageCodec.TryDecode(bytes, out int width, out int height, out var rgba)) return null;
-        int w = width, h = height;
-        if (width > maxSize || height > maxSize)
-        {
-            float scale = (float)maxSize / Math.Max(width, height);
-            w = Math.Clamp((int)MathF.Round(width * scale), 1, maxSize);
-            h = Math.Clamp((int)MathF.Round(height * scale), 1, maxSize);
-            rgba = ImageCodec.Scale(rgba, width, height, w, h);
-        }
+        if (!ImageCodec.TryDecode(bytes, out int w, out int h, out var rgba, maxSize)) return null;
         var image = Create(w, h, width, height, maxBandBytes);
         for (int i = 0; i < image.BandCount; i++)
         {

@@ -10,7 +10,7 @@ public static class ImageCodec
     public const int MaxDecodeSize = 16384;
 
     /// <summary>RGBA pixels resampled to another size.</summary>
-    internal static byte[] Scale(byte[] rgba, int width, int height, int w, int h)
+    private static byte[] Scale(byte[] rgba, int width, int height, int w, int h)
     {
         var from = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         var to = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
