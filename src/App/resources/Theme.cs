@@ -19,7 +19,7 @@ namespace Com.Tarnwell.Quillon.Resources
         public const float ScrimAlpha = 0.85f;
 
         public const float TitleSize = 60, HeadingSize = 46, CardTitleSize = 40, BodySize = 34, CaptionSize = 28;
-        public const float BodyLineSpacing = 1.45f;
+        public const float BodyLineSpacing = 1.45f; // baseline to baseline, in ems
         public const float CornerRadius = 28, IconButtonSize = 112, HeaderHeight = 168, ScreenMargin = 48, CardGap = 32;
         public static readonly Vector2 ReferenceResolution = new(1080, 1920);
 
