@@ -7,8 +7,6 @@ using Engine;
 using Engine.Text;
 using Engine.UI;
 using Orv.Library.PageManage;
-using Orv.ZUZore.FullScreen;
-using Quillon.DevServer.Generator;
 using Xunit;
 
 namespace App.Tests;
@@ -21,29 +19,17 @@ public sealed class ReadabilityServer : SampleCatalogueSubsetServer
 
 /// <summary>How the museum pages read on the sample catalogue: tag chips, the detail sheet's column and line height, list ends.</summary>
 [Collection("App")]
-public sealed class ReadabilityTests : CatalogueTestBase, IClassFixture<ReadabilityServer>
+public sealed class ReadabilityTests : SampleCataloguePageTestBase, IClassFixture<ReadabilityServer>
 {
     private const string Picture = "artifact-dalmoor-golden-field";
     private const float MinimumContrast = 4.5f;
 
-    public ReadabilityTests(ReadabilityServer server) : base(server)
-    {
-        File.Copy(Path.Combine(SampleCatalogue.DefaultFolder(), "home.json"), Path.Combine(server.CatalogueFolder, "home.json"), overwrite: true);
-        FullScreenPrompt.HideLoadingScreen();
-        SceneList.Register(Host.Scenes);
-        Host.Scenes.Register("Start", () => new SceneObject("Nothing"));
-        Host.Scenes.Load("Start");
-        SceneObject.Instantiate(Host.Resources.Load<SceneObject>(BuiltInResources.PAGE_MANAGER_TEMPLATE));
-        Host.Step();
-        LoadCatalogue();
-    }
+    public ReadabilityTests(ReadabilityServer server) : base(server) { }
 
-    private void OpenPage(PageName page, int width = 540, int height = 960)
+    private void OpenPage(PageName page, int width, int height)
     {
         Host.Screen.SetSize(width, height);
-        PageManager.LoadPage(page, false, null);
-        Host.StepUntil(() => !PageManager.IsLoading, "the page load", 200);
-        Host.StepSeconds(0.8f);
+        OpenPage(page);
     }
 
     private static float Left(Component c) => c.RectTransform.GetWorldCorners()[0].X;
