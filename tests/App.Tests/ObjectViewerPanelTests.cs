@@ -31,17 +31,10 @@ public sealed class ViewerItemsServer : SampleCatalogueSubsetServer
     ];
 }
 
-/// <summary>The item viewer panel on the living-art list page, with the sample catalogue's items.</summary>
-[Collection("App")]
-public sealed class ObjectViewerPanelTests : CatalogueTestBase, IClassFixture<ViewerItemsServer>
+/// <summary>The app's pages on the generated sample catalogue: its home record, the page navigation, the catalogue loaded.</summary>
+public abstract class SampleCataloguePageTestBase : CatalogueTestBase
 {
-    private const string Picture = "artifact-dalmoor-golden-field";
-    private const string Sound = "artifact-thung-si-wan-khaen";
-    private const string Video = "livingart-dalmoor-mural-painting";
-    private const string Model = "artifact-kestrin-royal-elephant";
-    private const string Sequence = "artifact-pha-daeng-luang-mannequin";
-
-    public ObjectViewerPanelTests(ViewerItemsServer server) : base(server)
+    protected SampleCataloguePageTestBase(DevServerFixture server) : base(server)
     {
         // The base puts the small shipped home record in place; these tests browse the sample's.
         File.Copy(Path.Combine(SampleCatalogue.DefaultFolder(), "home.json"), Path.Combine(server.CatalogueFolder, "home.json"), overwrite: true);
@@ -54,14 +47,27 @@ public sealed class ObjectViewerPanelTests : CatalogueTestBase, IClassFixture<Vi
         LoadCatalogue();
     }
 
-    private ObjectViewerPanel Panel => ObjectViewerPanel.Instance;
-
-    private void OpenPage(PageName page, bool history = false)
+    protected void OpenPage(PageName page, bool history = false)
     {
         PageManager.LoadPage(page, history, null);
         Host.StepUntil(() => !PageManager.IsLoading, "the page load", 200);
         Host.StepSeconds(0.8f);
     }
+}
+
+/// <summary>The item viewer panel on the living-art list page, with the sample catalogue's items.</summary>
+[Collection("App")]
+public sealed class ObjectViewerPanelTests : SampleCataloguePageTestBase, IClassFixture<ViewerItemsServer>
+{
+    private const string Picture = "artifact-dalmoor-golden-field";
+    private const string Sound = "artifact-thung-si-wan-khaen";
+    private const string Video = "livingart-dalmoor-mural-painting";
+    private const string Model = "artifact-kestrin-royal-elephant";
+    private const string Sequence = "artifact-pha-daeng-luang-mannequin";
+
+    public ObjectViewerPanelTests(ViewerItemsServer server) : base(server) { }
+
+    private ObjectViewerPanel Panel => ObjectViewerPanel.Instance;
 
     /// <summary>A card for the item on the panel's own nearby template, as a list row would be.</summary>
     private HistoricalItem Card(string itemId)

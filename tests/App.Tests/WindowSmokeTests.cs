@@ -49,6 +49,10 @@ public sealed class WindowSmokeTests
             Assert.Contains("=== Data Manager: Validated ===", log);
             Assert.Contains("=> [[ Service is Online! ]]", log);
             Assert.DoesNotContain("Exception", log);
+            // Without a sound card the console says so in the app's one line, not in the sound library's pages.
+            var console = await errors;
+            Assert.DoesNotContain("ALSA lib", console);
+            Assert.True(console.Split('\n').Count(l => l.Contains("No sound device")) <= 1, console);
         }
         finally
         {

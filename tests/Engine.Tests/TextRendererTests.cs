@@ -87,6 +87,72 @@ public class TextRendererTests
         }
     }
 
+    // Sentences from the sample catalogue with their words marked; a line may begin only where a '|' stands.
+    [Theory]
+    [InlineData("จารึก|ด้วย|อักษร|โบราณ|จำนวน|สามสิบ|เอ็ด|บรรทัด |กล่าว|ถึง|การ|สร้าง|เมือง|และ|การ|ขุด|สระ|น้ำ|ไว้|ใช้|ใน|ยาม|แล้ง")]
+    [InlineData("เมือง|เก่า|สุโขทัย|ซึ่ง|เป็น|มรดก|โลก |มี|วัด|และ|โบราณ|สถาน|กว่า|ร้อย|แห่ง")]
+    [InlineData("พิพิธภัณฑสถาน|แห่ง|ชาติ|พระนคร|จัด|แสดง|ศิลป|วัตถุ|และ|โบราณ|วัตถุ|ที่|สำคัญ|ของ|ประเทศไทย")]
+    public void ThaiLinesBreakOnlyBetweenWords(string marked)
+    {
+        var text = marked.Replace("|", "");
+        var allowed = new HashSet<int>();
+        for (int i = 0, offset = 0; i < marked.Length; i++)
+        {
+            if (marked[i] == '|') allowed.Add(offset);
+            else offset++;
+        }
+        var style = new TextStyle(34f, Wrap: true);
+        float longestWord = marked.Split('|').Max(w => TextRenderer.Measure(w.Trim(), style, 0f).Width);
+
+        for (float width = MathF.Ceiling(longestWord); width < 700; width += 9)
+        {
+            var layout = TextRenderer.Layout(text, style, width, TextRenderer.Faces(style));
+            var lines = layout.Lines.Select(l => string.Concat(l.Segments.Select(s => s.Text))).ToList();
+            int start = 0;
+            foreach (var line in lines.Take(lines.Count - 1))
+            {
+                start = text.IndexOf(line, start, StringComparison.Ordinal) + line.Length;
+                while (start < text.Length && text[start] == ' ') start++;
+                Assert.True(allowed.Contains(start), $"at {width} px a line begins inside a word: {string.Join(" / ", lines)}");
+            }
+            Assert.True(layout.Width <= width, $"at {width} px the widest line is {layout.Width}");
+            Assert.Equal(text.Replace(" ", ""), string.Concat(lines).Replace(" ", ""));
+        }
+    }
+
+    [Fact]
+    public void AThaiWordWiderThanTheLineIsCutBetweenClustersAndOnlyThen()
+    {
+        const string word = "ประวัติศาสตร์";
+        var style = new TextStyle(34f, Wrap: true);
+        float wordWidth = TextRenderer.Measure(word, style, 0f).Width;
+        float before = TextRenderer.Measure("ยุค", style, 0f).Width;
+        float space = TextRenderer.Measure("ยุค " + word, style, 0f).Width - before - wordWidth;
+
+        // Wide enough for the word alone: "ยุค" stays whole and the word moves down whole.
+        var fits = Lines("ยุค " + word, style, MathF.Ceiling(wordWidth) + 1);
+        Assert.Equal(new[] { "ยุค", word }, fits);
+
+        // Narrower than the word: it is cut, every piece fits, no piece starts with a mark or a following vowel
+        // or ends with a leading vowel, and "ยุค" still stands on its own line.
+        float narrow = MathF.Floor(wordWidth * 0.6f);
+        var cut = Lines("ยุค " + word, style, narrow);
+        Assert.Equal("ยุค", cut[0]);
+        Assert.True(cut.Count >= 3, string.Join(" / ", cut));
+        Assert.Equal(word, string.Concat(cut.Skip(1)));
+        foreach (var piece in cut)
+        {
+            Assert.True(TextRenderer.Measure(piece, style, 0f).Width <= narrow, $"'{piece}' is wider than {narrow}");
+            Assert.False(IsThaiMark(piece[0]) || piece[0] is '\u0E30' or '\u0E32' or '\u0E33', $"'{piece}' starts mid-syllable");
+            Assert.False(piece[^1] is >= '\u0E40' and <= '\u0E44', $"'{piece}' ends with a leading vowel");
+        }
+        Assert.True(space > 0);
+    }
+
+    private static List<string> Lines(string text, TextStyle style, float width) =>
+        TextRenderer.Layout(text, style, width, TextRenderer.Faces(style)).Lines
+            .Select(l => string.Concat(l.Segments.Select(s => s.Text))).ToList();
+
     [Fact]
     public void WrappingBreaksAtSpacesAndHonoursNewlines()
     {
@@ -297,5 +363,27 @@ public class TextRendererTests
                 sy += a * y;
             }
         return sum == 0 ? (double.NaN, double.NaN) : (sx / sum, sy / sum);
+    }
+}
+
+public class LabelLineHeightTests : UiTest
+{
+    [Theory]
+    [InlineData(FontWeight.Regular, 1.45f)]
+    [InlineData(FontWeight.Bold, 1.2f)]
+    public void ALabelsLineHeightIsTheDistanceBetweenBaselinesInEms(FontWeight weight, float ems)
+    {
+        var label = SceneObject.CreateUi("Label", canvasObject.Transform).AddComponent<Engine.UI.Label>();
+        label.FontSize = 34f;
+        label.Weight = weight;
+        label.LineHeight = ems;
+
+        var style = label.Style;
+        float advance = (TextRenderer.Measure("ก\nข\nค", style, 0f).Height - TextRenderer.Measure("ก", style, 0f).Height) / 2;
+
+        Assert.Equal(ems * 34f, advance, 0.05f);
+        Assert.Equal(ems, label.LineHeight, 0.001f);
+        // Text one line tall keeps room for every mark, however tight the lines.
+        Assert.True(TextRenderer.Measure("ก", style, 0f).Height >= TextRenderer.NaturalLineHeight(FontFamily.Sans, weight) * 34f - 0.5f);
     }
 }

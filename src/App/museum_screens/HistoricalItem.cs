@@ -1,3 +1,4 @@
+using Com.Tarnwell.Quillon.Resources;
 using Com.Tarnwell.Quillon.Network.Data;
 using Com.Tarnwell.Quillon.Serializable;
 using Engine;
@@ -36,6 +37,7 @@ namespace Com.Tarnwell.Quillon
                 {
                     var background = NearestImage(textTag.Transform);
                     if (background) background.Color = color;
+                    textTag.Color = Theme.TagInkOn(color);
                 }
             }
             if (textName) textName.Text = data.@ref?.spec?.name ?? "";

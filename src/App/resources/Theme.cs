@@ -18,12 +18,19 @@ namespace Com.Tarnwell.Quillon.Resources
         public static readonly Color Error = Color.FromHex("#C62828");
         public const float ScrimAlpha = 0.85f;
 
+        /// <summary>The near-black of text on light tag colours: darker than body text, so mid-tone tags still read.</summary>
+        public static readonly Color TagInkDark = Color.FromHex("#141414");
+
         public const float TitleSize = 60, HeadingSize = 46, CardTitleSize = 40, BodySize = 34, CaptionSize = 28;
-        public const float BodyLineSpacing = 1.45f;
+        public const float BodyLineSpacing = 1.45f; // baseline to baseline, in ems
         public const float CornerRadius = 28, IconButtonSize = 112, HeaderHeight = 168, ScreenMargin = 48, CardGap = 32;
         public static readonly Vector2 ReferenceResolution = new(1080, 1920);
 
         private static readonly Dictionary<(Host, string), Sprite> sprites = new();
+
+        /// <summary>White or near-black, whichever stands out more on a tag's colour.</summary>
+        public static Color TagInkOn(Color tag) =>
+            Color.ContrastRatio(Color.White, tag) >= Color.ContrastRatio(TagInkDark, tag) ? Color.White : TagInkDark;
 
         /// <summary>A white rounded rectangle, nine-sliced: tint it with the image colour.</summary>
         public static Sprite RoundedRect(float radius = CornerRadius) =>

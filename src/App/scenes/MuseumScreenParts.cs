@@ -99,7 +99,7 @@ namespace Com.Tarnwell.Quillon.Scenes
             loader.target = image;
         }
 
-        /// <summary>The coloured museum tag: a pill whose colour the card sets from the tag, white text.</summary>
+        /// <summary>The coloured museum tag: a pill whose colour and ink the card sets from the tag.</summary>
         private static Label TagPill(RectTransform parent, Vector2 anchor, Vector2 position)
         {
             var pill = UiFactory.Rect("Tag", parent, anchor, anchor, anchor, position, new Vector2(TagPillWidth, TagPillHeight));
@@ -246,8 +246,9 @@ namespace Com.Tarnwell.Quillon.Scenes
                 var on = UiFactory.Stretch("On", rt);
                 UiFactory.Fill(on, colour, Theme.Pill(TagHeight));
                 var tick = UiFactory.Rect("Dot", on, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(TagPadding - 6, 0), new Vector2(20, 20));
-                UiFactory.Fill(tick, Color.White, Theme.Circle(20)).RaycastTarget = false;
-                TagText(on, tag, Color.White);
+                var ink = Theme.TagInkOn(colour);
+                UiFactory.Fill(tick, ink, Theme.Circle(20)).RaycastTarget = false;
+                TagText(on, tag, ink);
 
                 var toggle = rt.SceneObject.AddComponent<AToggle>();
                 toggle.SetIsOnWithoutNotify(i == 0);
@@ -305,6 +306,8 @@ namespace Com.Tarnwell.Quillon.Scenes
             var list = rt.SceneObject.AddComponent<RecyclingListView>();
             list.Content = content;
             list.RowHeight = ItemRowHeight;
+            // The last card ends a screen margin above the bottom edge; its row already leaves part of it.
+            list.BottomPadding = Theme.ScreenMargin - (ItemRowHeight - ItemRowCardHeight) / 2;
             list.ExtraRows = 1;
             list.CellTemplate = ItemRowTemplate(rt);
             return list;

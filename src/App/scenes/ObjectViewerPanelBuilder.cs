@@ -250,7 +250,8 @@ namespace Com.Tarnwell.Quillon.Scenes
             float width = Theme.ReferenceResolution.X - 2 * Theme.ScreenMargin;
             float tiles = HomePageScene.ItemTileSize.Y;
             float height = 80 + MuseumRowHeight + 40 + 80 + tiles + 48;
-            var more = UiFactory.Rect("More Detail", content, Top, Top, Top, Vector2.Zero, new Vector2(width, height));
+            // On the description's column, however wide the sheet is.
+            var more = UiFactory.Rect("More Detail", content, TopLeft, TopRight, Top, Vector2.Zero, new Vector2(-2 * Theme.ScreenMargin, height));
             panel.m_PanelMoreDetail = more.SceneObject.AddComponent<UIPanel>();
 
             Heading(more, MUSEUM_HEADING, 0);

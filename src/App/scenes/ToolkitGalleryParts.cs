@@ -149,8 +149,11 @@ namespace Com.Tarnwell.Quillon.Scenes
             if (!choice || !toggle || !target) return;
             int index = toggle.SelectIndex;
             if (index < 0 || index >= choice.GetChoices().Length) return;
-            target.Color = choice.GetChoices()[index];
-            if (label && index < names.Length) label.Text = names[index];
+            var colour = choice.GetChoices()[index];
+            target.Color = colour;
+            if (!label) return;
+            label.Color = Resources.Theme.TagInkOn(colour);
+            if (index < names.Length) label.Text = names[index];
         }
     }
 

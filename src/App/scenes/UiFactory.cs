@@ -68,7 +68,7 @@ namespace Com.Tarnwell.Quillon.Scenes
             label.Color = color;
             label.Alignment = alignment;
             label.Weight = weight;
-            label.LineSpacing = Theme.BodyLineSpacing;
+            label.LineHeight = Theme.BodyLineSpacing;
             return label;
         }
 

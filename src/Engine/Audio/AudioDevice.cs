@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Engine.Audio;
@@ -34,6 +35,7 @@ public static class AudioDevice
             tried = true;
             try
             {
+                QuietAlsa();
                 Raylib.InitAudioDevice();
                 open = Raylib.IsAudioDeviceReady();
             }
@@ -53,6 +55,22 @@ public static class AudioDevice
             return open;
         }
     }
+
+    /// <summary>
+    /// ALSA prints a screenful of its own errors when the machine has no sound card; the warning above
+    /// says the same in one line, so ALSA's messages go nowhere. The audio library opens the same
+    /// libasound, so the handler set here is the one it reports to.
+    /// </summary>
+    private static unsafe void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var alsa)) return;
+        if (!NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var setHandler)) return;
+        ((delegate* unmanaged<delegate* unmanaged<byte*, int, byte*, int, byte*, void>, int>)setHandler)(&IgnoreAlsaError);
+    }
+
+    // ALSA's handler also takes variable arguments after the format; they are not read.
+    [UnmanagedCallersOnly]
+    private static unsafe void IgnoreAlsaError(byte* file, int line, byte* function, int error, byte* format) { }
 
     private static void Close()
     {

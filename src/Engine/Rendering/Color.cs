@@ -27,6 +27,23 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         return new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
     }
 
+    /// <summary>Relative luminance of the sRGB channels (alpha ignored): 0 for black, 1 for white.</summary>
+    public float Luminance
+    {
+        get
+        {
+            static float Linear(float c) => c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+            return 0.2126f * Linear(Math.Clamp(R, 0, 1)) + 0.7152f * Linear(Math.Clamp(G, 0, 1)) + 0.0722f * Linear(Math.Clamp(B, 0, 1));
+        }
+    }
+
+    /// <summary>Contrast ratio of two opaque colours, from 1 (the same) to 21 (black on white).</summary>
+    public static float ContrastRatio(Color a, Color b)
+    {
+        float la = a.Luminance, lb = b.Luminance;
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
+
     public (byte r, byte g, byte b, byte a) ToBytes() =>
         ((byte)Math.Round(Math.Clamp(R, 0, 1) * 255), (byte)Math.Round(Math.Clamp(G, 0, 1) * 255),
          (byte)Math.Round(Math.Clamp(B, 0, 1) * 255), (byte)Math.Round(Math.Clamp(A, 0, 1) * 255));

@@ -21,7 +21,6 @@ internal sealed class LaidOutLine
 internal sealed class TextLayout
 {
     private const int MaxCachedRuns = 8192;
-    private const float PreferWordBreakFill = 0.6f;
 
     private static readonly object cacheLock = new();
     private static readonly Dictionary<(int FaceId, string Text), ShapedRun> shapeCache = new();
@@ -115,6 +114,8 @@ internal sealed class TextLayout
         for (int i = 1; i <= p.Length; i++) prefix[i] += prefix[i - 1];
 
         // Break units: grapheme elements, merged where the shaper joined them into one cluster (ligatures).
+        // Lines begin at the line-breaking rules' opportunities (Thai between words) and, inside a word too wide
+        // for the line, between units.
         var units = new List<int>(elementStarts.Count + 1);
         foreach (int s in elementStarts)
             if (units.Count == 0 || clusterStart[s]) units.Add(s);
@@ -123,10 +124,14 @@ internal sealed class TextLayout
 
         var isSpace = new bool[unitCount];
         var breakBefore = new BreakKind[unitCount];
+        var opportunities = LineBreaks.Opportunities(p);
+        int next = 0;
         for (int u = 0; u < unitCount; u++)
         {
             isSpace[u] = IsBreakingSpace(p[units[u]]);
-            if (u > 0) breakBefore[u] = BreakBetween(p, units[u - 1], units[u], isSpace[u - 1], isSpace[u]);
+            while (next < opportunities.Length && opportunities[next] < units[u]) next++;
+            bool opportunity = next < opportunities.Length && opportunities[next] == units[u];
+            if (u > 0) breakBefore[u] = opportunity ? BreakKind.Word : InsideWord(p, units[u - 1], units[u]);
         }
 
         int lineStart = 0;
@@ -139,12 +144,9 @@ internal sealed class TextLayout
             while (u > lineStart && prefix[units[u + 1]] - lineLeft > maxWidth)
             {
                 int breakAt;
-                // A Thai cluster break mid-word reads worse than an earlier space, unless that leaves the line mostly empty.
-                if (wordBreak > lineStart && (clusterBreak <= wordBreak || prefix[units[wordBreak]] - lineLeft >= PreferWordBreakFill * maxWidth))
-                    breakAt = wordBreak;
-                else if (clusterBreak > lineStart) breakAt = clusterBreak;
-                else if (wordBreak > lineStart) breakAt = wordBreak;
-                else if (faces.HardBreakWords) breakAt = u;
+                if (wordBreak > lineStart) breakAt = wordBreak;
+                // Only a word wider than the whole line is cut, at its last cluster that fits.
+                else if (faces.HardBreakWords) breakAt = clusterBreak > lineStart ? clusterBreak : u;
                 else break;
 
                 lines.Add(MakeLine(p, units, lineStart, breakAt, isSpace, prefix, runs));
@@ -187,24 +189,19 @@ internal sealed class TextLayout
     // U+00A0 and U+202F are whitespace but must not break.
     private static bool IsBreakingSpace(char c) => c is ' ' or '\t' or '\u3000' or '\u2002' or '\u2003' or '\u2009';
 
-    private static BreakKind BreakBetween(string p, int prevStart, int curStart, bool prevSpace, bool curSpace)
+    /// <summary>Where an overflowing word may be cut: between clusters, but never off a Thai syllable's own vowel.</summary>
+    private static BreakKind InsideWord(string p, int prevStart, int curStart)
     {
         char prevLast = p[curStart - 1];
         char cur = p[curStart];
-        if (prevSpace) return curSpace ? BreakKind.None : BreakKind.Word;
-        if (curSpace) return BreakKind.None;
-        if (prevLast == '\u200B') return BreakKind.Word; // zero-width space marks a word boundary
-        if (prevLast == '-' && curStart >= 2 && char.IsLetterOrDigit(cur) && char.IsLetterOrDigit(p[curStart - 2]))
-            return BreakKind.Word; // after a hyphen inside a compound word
-
-        // Thai writes words without spaces, so any cluster boundary may break, except around dependent vowels.
+        if (IsBreakingSpace(prevLast) || IsBreakingSpace(cur)) return BreakKind.None;
         if (IsThai(p[prevStart]) && IsThai(cur))
         {
             bool leadingVowel = prevLast >= '\u0E40' && prevLast <= '\u0E44';
             bool followingVowel = cur is '\u0E30' or '\u0E32' or '\u0E33' or '\u0E45' or '\u0E46' or '\u0E2F';
-            return leadingVowel || followingVowel ? BreakKind.None : BreakKind.Cluster;
+            if (leadingVowel || followingVowel) return BreakKind.None;
         }
-        return BreakKind.None;
+        return BreakKind.Cluster;
     }
 
     private static ShapedRun Shape(FontFace face, string text)

@@ -27,6 +27,12 @@ public static class TextRenderer
     public static TextBitmap Render(string text, TextStyle style, int width, int height, byte r, byte g, byte b, byte a)
         => Render(text, style, width, height, r, g, b, a, Faces(style));
 
+    /// <summary>
+    /// The fonts' own distance between baselines, in ems, for a family and weight: the line height of a
+    /// <see cref="TextStyle.LineSpacing"/> of 1.
+    /// </summary>
+    public static float NaturalLineHeight(FontFamily family, FontWeight weight) => FontCatalog.Resolve(family, weight).NaturalLineHeight;
+
     internal static FaceSet Faces(TextStyle style) => FontCatalog.Resolve(style.Family, style.Weight);
 
     internal static TextLayout Layout(string text, TextStyle style, float maxWidth, FaceSet faces)

@@ -62,6 +62,13 @@ public sealed class Label : Graphic
         }
     }
 
+    /// <summary>Distance between baselines in ems (1.45 is 1.45 times the font size); the same setting as <see cref="LineSpacing"/>, in other units.</summary>
+    public float LineHeight
+    {
+        get => LineSpacing * TextRenderer.NaturalLineHeight(Family, Weight);
+        set => LineSpacing = value / TextRenderer.NaturalLineHeight(Family, Weight);
+    }
+
     public TextStyle Style => new(FontSize, Weight, Family, Alignment, Wrap, LineSpacing);
 
     /// <summary>Width without wrapping and the height that text needs at the current width, in UI units.</summary>

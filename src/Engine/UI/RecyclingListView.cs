@@ -33,6 +33,9 @@ public class RecyclingListView : ScrollRect
 
     public float RowHeight = 100f;
 
+    /// <summary>Space after the last row, so the list's end does not stick to the bottom edge.</summary>
+    public float BottomPadding = 0f;
+
     /// <summary>Rows kept alive beyond each edge of the view, so a quick scroll does not show gaps.</summary>
     public int ExtraRows = 1;
 
@@ -67,7 +70,7 @@ public class RecyclingListView : ScrollRect
         SetUpContent();
         // Keep the position, but not past the new end.
         var p = Content.AnchoredPosition;
-        float maxTop = MathF.Max(0, itemCount * RowHeight - ViewRect.Size.Y);
+        float maxTop = MathF.Max(0, ContentHeight - ViewRect.Size.Y);
         if (p.Y > maxTop) Content.AnchoredPosition = new Vector2(p.X, maxTop);
         foreach (var cell in visible.Values.ToArray()) Recycle(cell);
         visible.Clear();
@@ -79,7 +82,7 @@ public class RecyclingListView : ScrollRect
     {
         if (Content == null) return;
         StopMovement();
-        float maxTop = MathF.Max(0, itemCount * RowHeight - ViewRect.Size.Y);
+        float maxTop = MathF.Max(0, ContentHeight - ViewRect.Size.Y);
         float top = Math.Clamp(Math.Clamp(index, 0, Math.Max(0, itemCount - 1)) * RowHeight, 0, maxTop);
         Content.AnchoredPosition = new Vector2(Content.AnchoredPosition.X, top);
         UpdateCells();
@@ -97,13 +100,15 @@ public class RecyclingListView : ScrollRect
         UpdateCells();
     }
 
+    private float ContentHeight => itemCount == 0 ? 0 : itemCount * RowHeight + BottomPadding;
+
     private void SetUpContent()
     {
         var top = new Vector2(0, 1);
         if (Content.AnchorMin != top) Content.AnchorMin = top;
         if (Content.AnchorMax != Vector2.One) Content.AnchorMax = Vector2.One;
         if (Content.Pivot != new Vector2(0.5f, 1)) Content.Pivot = new Vector2(0.5f, 1);
-        var size = new Vector2(0, itemCount * RowHeight);
+        var size = new Vector2(0, ContentHeight);
         if (Content.SizeDelta != size) Content.SizeDelta = size;
     }
 
