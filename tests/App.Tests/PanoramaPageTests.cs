@@ -301,6 +301,30 @@ public sealed class PanoramaPageTests : CatalogueTestBase, IClassFixture<DevServ
         Assert.Empty(Manager.Markers);
     }
 
+    [Theory]
+    [InlineData(PanoPath, "status:503")]
+    [InlineData("/" + Picture, "status:404")]
+    public void A_hall_that_cannot_be_fetched_says_so_quietly_and_a_retry_shows_it(string path, string fault)
+    {
+        Server.Server.Faults.Set(path, fault);
+        OpenHome();
+        PageManager.LoadPage(PanoramaPage("t-abc"), true);
+        Settle();
+        Host.StepUntilWithin(() => Manager.IsFailureShown, "the quiet line");
+        Assert.False(Orv.ZUZore.FullScreen.FullScreenPrompt.IsLoadingScreenShown);
+        var line = Manager.m_FailureNote.GetComponentsInChildren<Label>().Select(l => l.Text).ToList();
+        Assert.Contains(PanoramaPageScene.FAILURE_TEXT, line);
+        Assert.Contains(PanoramaPageScene.RETRY_TEXT, line);
+
+        Server.Server.Faults.Clear();
+        Host.Tap(AppTestHost.CentreOf(Manager.m_RetryButton.RectTransform));
+        Assert.False(Manager.IsFailureShown);
+        WaitForPicture();
+        Assert.Equal(3, Manager.Markers.Count);
+        Assert.Equal(2, Manager.m_ArtifactContent.SceneObject.GetComponentsInChildren<PanoramaSideListItem>().Count);
+        Assert.False(Manager.IsFailureShown);
+    }
+
     [Fact]
     public void A_picture_larger_than_the_renderers_largest_texture_is_scaled_to_fit_and_shown()
     {
