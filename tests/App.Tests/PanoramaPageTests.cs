@@ -201,6 +201,49 @@ public sealed class PanoramaPageTests : CatalogueTestBase, IClassFixture<DevServ
     }
 
     [Fact]
+    public void An_item_restored_over_the_hall_after_the_AR_page_holds_the_camera_still_until_it_is_closed()
+    {
+        Host.Scenes.Register("07-ARMode", () => PlaceholderPageScene.Build(PageName.ARMode));
+        OpenPanorama("t-abc");
+        PanoramaManager.ProcessMarkerAction(new PanoMarkerData { target_id = B.target, type = B.type });
+        Host.StepUntilWithin(() => ObjectViewerPanel.Instance.m_ViewingAsset != null && ObjectViewerPanel.Instance.IsLoadingDone, "the item");
+        ObjectViewerPanel.Instance.btnViewInAR.OnClick.Invoke();
+        Settle();
+        Assert.Equal(PageName.ARMode, PageManager.CurrentPage.name);
+        Host.Input.PressKey(KeyCode.Escape);
+        Settle();
+        WaitForPicture();
+
+        var viewer = ObjectViewerPanel.Instance;
+        Assert.Equal(B.target, viewer.m_ViewingAsset?.ID);
+        var controller = Manager.Controller;
+        Assert.False(controller.Enabled);
+        var angles = controller.LookEulerAngles;
+        float fov = controller.CameraFOV;
+        var over = AppTestHost.CentreOf(viewer.m_ObjectParent.RectTransform);
+        Host.Drag(over, over + new Vector2(150, 80), 10);
+        Host.StepSeconds(0.3f);
+        Assert.Equal(angles, controller.LookEulerAngles);
+        Assert.Equal(fov, controller.CameraFOV);
+
+        PageManager.GoBack();
+        Host.StepUntil(() => controller.Enabled, "the camera control to come back");
+        Assert.Null(viewer.m_ViewingAsset);
+    }
+
+    [Fact]
+    public void A_side_list_card_opens_its_item_with_its_narration_as_an_item_card_does()
+    {
+        var manager = OpenPanorama("t-abc");
+        var card = manager.m_ArtifactContent.SceneObject.GetComponentsInChildren<PanoramaSideListItem>().First(c => c.Item.@ref.id == "artifact-bronze-drum");
+        Host.Tap(AppTestHost.CentreOf(card.RectTransform));
+        var viewer = ObjectViewerPanel.Instance;
+        Host.StepUntilWithin(() => viewer.m_ViewingAsset != null && viewer.m_AudioSource.IsPlaying, "the item and its narration");
+        Assert.Equal(B.target, viewer.m_ViewingAsset.ID);
+        Assert.Equal(DataManager.GetAssetInfoByID<MediaInfo>(card.Item.audio_id).File.hash, viewer.m_AudioSource.Clip.Name);
+    }
+
+    [Fact]
     public void The_side_lists_hold_the_markers_items_by_type()
     {
         var manager = OpenPanorama("t-abc");
