@@ -201,6 +201,49 @@ public sealed class HomeScreenTests : MuseumScreenTestBase, IClassFixture<DevSer
         Assert.NotSame(saved, PageManager.CurrentPage);
     }
 
+    [Fact]
+    public void After_a_resize_the_carousel_keeps_its_front_card_centred_and_whole()
+    {
+        WriteHome(Home(ThreeMuseums(), livingarts: Items("la", 2, _ => "m-a")));
+        var home = OpenHome();
+        home.m_CardSwiperMenu.FocusAt(0.75f);
+        Host.StepSeconds(2f);
+        var front = FrontCard(home);
+        Assert.NotSame(home.m_CardSwiperMenu.m_Cards[0], front);
+
+        foreach (var (width, height) in new[] { (960, 540), (1920, 1080), (540, 960) })
+        {
+            Host.Screen.SetSize(width, height);
+            Host.StepSeconds(2f);
+            Assert.Same(front, FrontCard(home));
+            Assert.Equal(1f, front.Transform.LocalScale.X, 2);
+            Assert.Equal(width / 2f, AppTestHost.CentreOf(front.LayoutRect).X, 0);
+        }
+    }
+
+    [Fact]
+    public void After_a_resize_the_living_art_pager_takes_its_swipe_and_slide_from_the_new_width()
+    {
+        WriteHome(Home(ThreeMuseums(), livingarts: Items("la", 8, _ => "m-a")));
+        var home = OpenHome();
+        var pages = home.m_PaintingPages.GetComponent<Pages>();
+        Host.Screen.SetSize(960, 540);
+        Host.StepSeconds(0.5f);
+        home.pageScrollRect.VerticalNormalizedPosition = 0f;
+        Host.StepSeconds(0.5f);
+        var centre = AppTestHost.CentreOf(home.m_PaintingPages.RectTransform);
+
+        // 0.3 of the old width (162) would do; 0.3 of the new one (288) is needed.
+        Host.Drag(centre + new Vector2(100, 0), centre - new Vector2(100, 0), 10);
+        Host.StepSeconds(0.5f);
+        Assert.Equal(0, pages.currentPage);
+        Host.Drag(centre + new Vector2(150, 0), centre - new Vector2(150, 0), 10);
+        Host.StepSeconds(0.5f);
+        Assert.Equal(1, pages.currentPage);
+        Assert.Equal(480f, pages.deltaMove.X);
+        Assert.Equal(0.3f * 960, home.m_PaintingPages.GetComponent<PageSwiper>().swipeDelta);
+    }
+
     private void OpenMenu(HomeScene home)
     {
         Tap(home.Transform.Find("Header").SceneObject.GetComponentInChildren<Button>());

@@ -486,6 +486,33 @@ public sealed class PanoramaPageTests : CatalogueTestBase, IClassFixture<DevServ
         Assert.False(Manager.m_panoramaMapmanager.IsShown);
     }
 
+    [Theory]
+    [InlineData(960, 540)]
+    [InlineData(1920, 1080)]
+    [InlineData(540, 960)]
+    public void In_any_window_the_header_and_side_list_leave_the_hall_in_view_and_the_map_clears_the_header(int width, int height)
+    {
+        Host.Screen.SetSize(width, height);
+        OpenHome();
+        PageManager.SetCurrentPanoramaMap(PanoramaMapType.KESTRIN);
+        OpenPanorama("63451", fromHome: false);
+        var canvas = Manager.m_PanoMarkerList.GetComponentInParent<Canvas>();
+        float header = Theme.HeaderHeight * canvas.ScaleFactor;
+        // The list stands above the bottom edge by its top's height; together with the header less than half the window.
+        float listTop = Manager.m_PanoMarkerList.RectTransform.GetWorldCorners()[1].Y;
+        Assert.True(header + listTop < 0.5f * height, $"header {header} + list {listTop} of {height}");
+
+        Manager.m_panoramaMapButton.OnClick.Invoke();
+        Host.StepSeconds(0.6f);
+        var close = Manager.m_panoramaMapmanager._closeButton.RectTransform.GetWorldCorners();
+        var sheet = Manager.m_panoramaMapmanager.RectTransform.GetWorldCorners();
+        Assert.True(close[1].Y <= height - header, $"close button top {close[1].Y} under the header at {height - header}");
+        Assert.True(sheet[0].X >= -0.5f && sheet[2].X <= width + 0.5f);
+        Host.Tap(AppTestHost.CentreOf(Manager.m_panoramaMapmanager._closeButton.RectTransform));
+        Host.StepSeconds(0.6f);
+        Assert.False(Manager.m_panoramaMapmanager.IsShown);
+    }
+
     [Fact]
     public void A_panorama_without_a_floor_map_shows_no_map_and_no_map_button()
     {

@@ -42,7 +42,7 @@ namespace Com.Tarnwell.Quillon
 
         private static ObjectViewerPanel instance;
 
-        /// <summary>Raised while an item is opened through <see cref="OpenAsset"/>, lowered by <see cref="Close"/>.</summary>
+        /// <summary>Raised while an item is opened through <see cref="OpenAsset"/> or shown again after a return, lowered by <see cref="Close"/>.</summary>
         public static bool IsActive { get; private set; }
 
         public static ObjectViewerPanel Instance => instance ? instance : null;
