@@ -274,13 +274,16 @@ namespace Com.Tarnwell.Quillon.Scenes
 
         // ---------------------------------------------------------------- a hall that could not be fetched
 
-        public const string FAILURE_TEXT = "ไม่สามารถโหลดห้องจัดแสดงนี้ได้ · ตรวจสอบการเชื่อมต่อแล้วลองอีกครั้ง";
+        public const string FAILURE_TEXT = "ไม่สามารถโหลดห้องจัดแสดงนี้ได้\nตรวจสอบการเชื่อมต่อแล้วลองอีกครั้ง";
         public const string RETRY_TEXT = "ลองอีกครั้ง";
 
-        /// <summary>A quiet line on a dark pill in the middle of the dark page, and a button that asks again.</summary>
+        /// <summary>
+        /// A quiet line on a dark pill over the dark page, midway between the header and the open side
+        /// list, and a button that asks again.
+        /// </summary>
         private static void BuildFailureNote(RectTransform column, PanoramaManager manager)
         {
-            var note = UiFactory.Rect("Failure Note", column, Half, Half, Half, Vector2.Zero, new Vector2(840, 360));
+            var note = UiFactory.Rect("Failure Note", column, Half, Half, Half, new Vector2(0, (LIST_HEIGHT - Theme.HeaderHeight) / 2), new Vector2(840, 360));
             UiFactory.Fill(note, Scrim with { A = 0.7f }, Theme.RoundedRect(40));
             var text = UiFactory.Rect("Text", note, new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(-96, 150));
             UiFactory.Text(text, FAILURE_TEXT, Theme.BodySize, Color.White).LineSpacing = 1.45f;
