@@ -97,7 +97,8 @@ public sealed class BackKeyTests : MuseumScreenTestBase, IClassFixture<DevServer
             case Opened.Map:
                 var manager = PanoramaManager.Instance;
                 Host.StepUntil(() => manager.m_panoramaMapButton.SceneObject.ActiveInHierarchy, "the map button");
-                Tap(manager.m_panoramaMapButton);
+                // Clicked rather than tapped: a marker of the hall may stand over the button by then.
+                manager.m_panoramaMapButton.OnClick.Invoke();
                 Host.StepSeconds(0.5f);
                 return () => manager.m_panoramaMapmanager.IsShown;
             case Opened.Overlay:
