@@ -201,6 +201,49 @@ public sealed class HomeScreenTests : MuseumScreenTestBase, IClassFixture<DevSer
         Assert.NotSame(saved, PageManager.CurrentPage);
     }
 
+    [Fact]
+    public void After_a_resize_the_carousel_keeps_its_front_card_centred_and_whole()
+    {
+        WriteHome(Home(ThreeMuseums(), livingarts: Items("la", 2, _ => "m-a")));
+        var home = OpenHome();
+        home.m_CardSwiperMenu.FocusAt(0.75f);
+        Host.StepSeconds(2f);
+        var front = FrontCard(home);
+        Assert.NotSame(home.m_CardSwiperMenu.m_Cards[0], front);
+
+        foreach (var (width, height) in new[] { (960, 540), (1920, 1080), (540, 960) })
+        {
+            Host.Screen.SetSize(width, height);
+            Host.StepSeconds(2f);
+            Assert.Same(front, FrontCard(home));
+            Assert.Equal(1f, front.Transform.LocalScale.X, 2);
+            Assert.Equal(width / 2f, AppTestHost.CentreOf(front.LayoutRect).X, 0);
+        }
+    }
+
+    [Fact]
+    public void After_a_resize_the_living_art_pager_takes_its_swipe_and_slide_from_the_new_width()
+    {
+        WriteHome(Home(ThreeMuseums(), livingarts: Items("la", 8, _ => "m-a")));
+        var home = OpenHome();
+        var pages = home.m_PaintingPages.GetComponent<Pages>();
+        Host.Screen.SetSize(960, 540);
+        Host.StepSeconds(0.5f);
+        home.pageScrollRect.VerticalNormalizedPosition = 0f;
+        Host.StepSeconds(0.5f);
+        var centre = AppTestHost.CentreOf(home.m_PaintingPages.RectTransform);
+
+        // 0.3 of the old width (162) would do; 0.3 of the new one (288) is needed.
+        Host.Drag(centre + new Vector2(100, 0), centre - new Vector2(100, 0), 10);
+        Host.StepSeconds(0.5f);
+        Assert.Equal(0, pages.currentPage);
+        Host.Drag(centre + new Vector2(150, 0), centre - new Vector2(150, 0), 10);
+        Host.StepSeconds(0.5f);
+        Assert.Equal(1, pages.currentPage);
+        Assert.Equal(480f, pages.deltaMove.X);
+        Assert.Equal(0.3f * 960, home.m_PaintingPages.GetComponent<PageSwiper>().swipeDelta);
+    }
+
     private void OpenMenu(HomeScene home)
     {
         Tap(home.Transform.Find("Header").SceneObject.GetComponentInChildren<Button>());
@@ -319,6 +362,42 @@ public sealed class HomeScreenTests : MuseumScreenTestBase, IClassFixture<DevSer
         var notes = home.SceneObject.GetComponentsInChildren<EmptyListNote>();
         Assert.Equal(2, notes.Count);
         Assert.All(notes, n => Assert.False(string.IsNullOrEmpty(n.label.Text)));
+    }
+
+    [Fact]
+    public void Home_comes_back_whole_when_its_item_reopens_over_it_after_a_museum_visit()
+    {
+        LoadCatalogue();
+        var home = OpenHome();
+        var viewer = ObjectViewerPanel.Instance;
+        PagerPages(home)[0].GetChild(0).SceneObject.GetComponent<HistoricalItem>().ViewAsset();
+        Host.StepUntilWithin(() => viewer.m_ViewingAsset != null && viewer.IsLoadingDone, "the living art");
+        Host.StepSeconds(0.5f);
+
+        // The sheet's museum card opens the museum's tour; back comes home with the item shown again over it.
+        viewer.m_MuseumCard.GetComponent<SceneButton>().LoadScene();
+        Settle();
+        Assert.Equal(PageName.Panorama, PageManager.CurrentPage.name);
+        Host.PressKey(Engine.Input.KeyCode.Escape);
+        Settle();
+        home = Find<HomeScene>();
+        viewer = ObjectViewerPanel.Instance;
+        Host.StepUntil(() => home.IsBuilt, "the home build under the item");
+        Assert.NotNull(viewer.m_ViewingAsset);
+
+        // Closed, the item leaves the whole page: every museum card, the front one centred and full size, the living arts.
+        Host.PressKey(Engine.Input.KeyCode.Escape);
+        Host.StepSeconds(1.5f);
+        Assert.Null(viewer.m_ViewingAsset);
+        var menu = home.m_CardSwiperMenu;
+        Assert.True(menu.SceneObject.ActiveInHierarchy);
+        Assert.Equal(DataManager.GetAllMuseums().Count, menu.m_Cards.Count);
+        var front = FrontCard(home);
+        Assert.Same(menu.m_Cards[0], front);
+        Assert.Equal(1f, front.Transform.LocalScale.X, 2);
+        Assert.Equal(Host.Screen.Width / 2f, AppTestHost.CentreOf(front.LayoutRect).X, 0);
+        Assert.True(PagerPages(home)[0].SceneObject.ActiveInHierarchy);
+        Assert.Equal(1f, menu.SceneObject.GetComponent<OpacityGroup>().Alpha);
     }
 
     [Fact]
@@ -488,6 +567,25 @@ public sealed class ItemListScreenTests : MuseumScreenTestBase, IClassFixture<De
         Assert.Equal("", screen.m_FilterTag);
         Back();
         Assert.Equal(PageName.Home, PageManager.CurrentPage.name);
+    }
+
+    [Theory]
+    [InlineData(new[] { 1, 0 }, 0)]
+    [InlineData(new[] { 1, 0, 1 }, 1)]
+    public void Tabs_tapped_quicker_than_the_switch_leave_the_last_tab_alone_shown(int[] taps, int last)
+    {
+        WriteMixedCatalogue();
+        var screen = OpenObjectList();
+        var pages = screen.m_Tabs.GetComponent<Pages>();
+        // A tap takes two frames: the next comes well within the pager's pause between its two pages.
+        foreach (int tab in taps) Tap(screen.m_Tabs.tabToggles[tab]);
+        Host.StepSeconds(1f);
+        Assert.Equal(last, screen.m_Tabs.CurrentTap);
+        for (int i = 0; i < pages.PageCount; i++)
+            Assert.True((i == last) == pages._pages[i].SceneObject.ActiveSelf, $"page {i} after taps {string.Join(",", taps)}");
+        Assert.Equal(1f, pages._pages[last].SceneObject.GetComponent<OpacityGroup>().Alpha);
+        Assert.True(pages._pages[last].SceneObject.GetComponent<OpacityGroup>().BlocksRaycasts);
+        Assert.Equal(0f, pages._pages[last].LocalPosition.X, 1);
     }
 
     public static TheoryData<string, string> LivingArtFilters => new()

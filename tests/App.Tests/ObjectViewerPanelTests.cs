@@ -319,6 +319,27 @@ public sealed class ObjectViewerPanelTests : SampleCataloguePageTestBase, IClass
     }
 
     [Fact]
+    public void Back_while_a_video_is_starting_takes_the_loading_screen_down()
+    {
+        OpenPage(PageName.PaintingList);
+        var item = DataManager.GetHistoricalDataByID(Video);
+        Card(Video).ViewAsset();
+        // The video's branch has started: the player is out and preparing, not playing yet.
+        Host.StepUntilWithin(() => Panel.m_ViewingAsset?.ID == item.asset_id && Panel.m_VideoPlayer.SceneObject.ActiveInHierarchy, "the video to start", 30);
+        Assert.False(Panel.m_VideoPlayer.IsPlaying);
+        Assert.True(FullScreenPrompt.IsLoadingScreenShown);
+
+        Host.PressKey(Engine.Input.KeyCode.Escape);
+        Host.StepFrames(3);
+        Assert.Null(Panel.m_ViewingAsset);
+        Assert.False(FullScreenPrompt.IsLoadingScreenShown);
+        // Taps reach the page again.
+        Host.StepSeconds(4f);
+        Assert.False(FullScreenPrompt.IsLoadingScreenShown);
+        Assert.Equal(PageName.PaintingList, PageManager.CurrentPage.name);
+    }
+
+    [Fact]
     public void A_failed_download_opens_nothing_and_lowers_the_active_flag()
     {
         OpenPage(PageName.PaintingList);

@@ -201,6 +201,49 @@ public sealed class PanoramaPageTests : CatalogueTestBase, IClassFixture<DevServ
     }
 
     [Fact]
+    public void An_item_restored_over_the_hall_after_the_AR_page_holds_the_camera_still_until_it_is_closed()
+    {
+        Host.Scenes.Register("07-ARMode", () => PlaceholderPageScene.Build(PageName.ARMode));
+        OpenPanorama("t-abc");
+        PanoramaManager.ProcessMarkerAction(new PanoMarkerData { target_id = B.target, type = B.type });
+        Host.StepUntilWithin(() => ObjectViewerPanel.Instance.m_ViewingAsset != null && ObjectViewerPanel.Instance.IsLoadingDone, "the item");
+        ObjectViewerPanel.Instance.btnViewInAR.OnClick.Invoke();
+        Settle();
+        Assert.Equal(PageName.ARMode, PageManager.CurrentPage.name);
+        Host.Input.PressKey(KeyCode.Escape);
+        Settle();
+        WaitForPicture();
+
+        var viewer = ObjectViewerPanel.Instance;
+        Assert.Equal(B.target, viewer.m_ViewingAsset?.ID);
+        var controller = Manager.Controller;
+        Assert.False(controller.Enabled);
+        var angles = controller.LookEulerAngles;
+        float fov = controller.CameraFOV;
+        var over = AppTestHost.CentreOf(viewer.m_ObjectParent.RectTransform);
+        Host.Drag(over, over + new Vector2(150, 80), 10);
+        Host.StepSeconds(0.3f);
+        Assert.Equal(angles, controller.LookEulerAngles);
+        Assert.Equal(fov, controller.CameraFOV);
+
+        PageManager.GoBack();
+        Host.StepUntil(() => controller.Enabled, "the camera control to come back");
+        Assert.Null(viewer.m_ViewingAsset);
+    }
+
+    [Fact]
+    public void A_side_list_card_opens_its_item_with_its_narration_as_an_item_card_does()
+    {
+        var manager = OpenPanorama("t-abc");
+        var card = manager.m_ArtifactContent.SceneObject.GetComponentsInChildren<PanoramaSideListItem>().First(c => c.Item.@ref.id == "artifact-bronze-drum");
+        Host.Tap(AppTestHost.CentreOf(card.RectTransform));
+        var viewer = ObjectViewerPanel.Instance;
+        Host.StepUntilWithin(() => viewer.m_ViewingAsset != null && viewer.m_AudioSource.IsPlaying, "the item and its narration");
+        Assert.Equal(B.target, viewer.m_ViewingAsset.ID);
+        Assert.Equal(DataManager.GetAssetInfoByID<MediaInfo>(card.Item.audio_id).File.hash, viewer.m_AudioSource.Clip.Name);
+    }
+
+    [Fact]
     public void The_side_lists_hold_the_markers_items_by_type()
     {
         var manager = OpenPanorama("t-abc");
@@ -299,6 +342,30 @@ public sealed class PanoramaPageTests : CatalogueTestBase, IClassFixture<DevServ
         Assert.False(Orv.ZUZore.FullScreen.FullScreenPrompt.IsLoadingScreenShown);
         Assert.Equal(0f, Sphere.GlobeMaterial.GetColor(Material.ColorProperty).A);
         Assert.Empty(Manager.Markers);
+    }
+
+    [Theory]
+    [InlineData(PanoPath, "status:503")]
+    [InlineData("/" + Picture, "status:404")]
+    public void A_hall_that_cannot_be_fetched_says_so_quietly_and_a_retry_shows_it(string path, string fault)
+    {
+        Server.Server.Faults.Set(path, fault);
+        OpenHome();
+        PageManager.LoadPage(PanoramaPage("t-abc"), true);
+        Settle();
+        Host.StepUntilWithin(() => Manager.IsFailureShown, "the quiet line");
+        Assert.False(Orv.ZUZore.FullScreen.FullScreenPrompt.IsLoadingScreenShown);
+        var line = Manager.m_FailureNote.GetComponentsInChildren<Label>().Select(l => l.Text).ToList();
+        Assert.Contains(PanoramaPageScene.FAILURE_TEXT, line);
+        Assert.Contains(PanoramaPageScene.RETRY_TEXT, line);
+
+        Server.Server.Faults.Clear();
+        Host.Tap(AppTestHost.CentreOf(Manager.m_RetryButton.RectTransform));
+        Assert.False(Manager.IsFailureShown);
+        WaitForPicture();
+        Assert.Equal(3, Manager.Markers.Count);
+        Assert.Equal(2, Manager.m_ArtifactContent.SceneObject.GetComponentsInChildren<PanoramaSideListItem>().Count);
+        Assert.False(Manager.IsFailureShown);
     }
 
     [Fact]
@@ -416,6 +483,33 @@ public sealed class PanoramaPageTests : CatalogueTestBase, IClassFixture<DevServ
         Assert.True(spot._openPanoButton.SceneObject.ActiveInHierarchy);
         Manager.m_panoramaMapmanager._closeButton.OnClick.Invoke();
         Host.StepSeconds(0.5f);
+        Assert.False(Manager.m_panoramaMapmanager.IsShown);
+    }
+
+    [Theory]
+    [InlineData(960, 540)]
+    [InlineData(1920, 1080)]
+    [InlineData(540, 960)]
+    public void In_any_window_the_header_and_side_list_leave_the_hall_in_view_and_the_map_clears_the_header(int width, int height)
+    {
+        Host.Screen.SetSize(width, height);
+        OpenHome();
+        PageManager.SetCurrentPanoramaMap(PanoramaMapType.KESTRIN);
+        OpenPanorama("63451", fromHome: false);
+        var canvas = Manager.m_PanoMarkerList.GetComponentInParent<Canvas>();
+        float header = Theme.HeaderHeight * canvas.ScaleFactor;
+        // The list stands above the bottom edge by its top's height; together with the header less than half the window.
+        float listTop = Manager.m_PanoMarkerList.RectTransform.GetWorldCorners()[1].Y;
+        Assert.True(header + listTop < 0.5f * height, $"header {header} + list {listTop} of {height}");
+
+        Manager.m_panoramaMapButton.OnClick.Invoke();
+        Host.StepSeconds(0.6f);
+        var close = Manager.m_panoramaMapmanager._closeButton.RectTransform.GetWorldCorners();
+        var sheet = Manager.m_panoramaMapmanager.RectTransform.GetWorldCorners();
+        Assert.True(close[1].Y <= height - header, $"close button top {close[1].Y} under the header at {height - header}");
+        Assert.True(sheet[0].X >= -0.5f && sheet[2].X <= width + 0.5f);
+        Host.Tap(AppTestHost.CentreOf(Manager.m_panoramaMapmanager._closeButton.RectTransform));
+        Host.StepSeconds(0.6f);
         Assert.False(Manager.m_panoramaMapmanager.IsShown);
     }
 

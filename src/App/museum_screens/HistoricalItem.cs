@@ -74,9 +74,14 @@ namespace Com.Tarnwell.Quillon
         }
 
         /// <summary>Opens the item in the viewer, asking the museum for its asset record first when it is not known here.</summary>
-        public void ViewAsset()
+        public void ViewAsset() => ViewItem(m_HistoricalData, this);
+
+        /// <summary>
+        /// What a tap on any card of the item does: opens it in the viewer with its narration. An answer
+        /// that comes after <paramref name="card"/> has gone opens nothing.
+        /// </summary>
+        public static void ViewItem(HistoricalData item, Component card)
         {
-            var item = m_HistoricalData;
             if (item == null) return;
             var assetId = item.asset_id;
             var audioId = item.audio_id;
@@ -90,7 +95,7 @@ namespace Com.Tarnwell.Quillon
                 {
                     FullScreenPrompt.HideLoadingScreen();
                     // The store has registered the descriptor by now, so the second pass finds it.
-                    if (record.IsValid() && this) ViewAsset();
+                    if (record.IsValid() && card) ViewItem(item, card);
                 });
                 return;
             }

@@ -42,7 +42,7 @@ namespace Com.Tarnwell.Quillon
 
         private static ObjectViewerPanel instance;
 
-        /// <summary>Raised while an item is opened through <see cref="OpenAsset"/>, lowered by <see cref="Close"/>.</summary>
+        /// <summary>Raised while an item is opened through <see cref="OpenAsset"/> or shown again after a return, lowered by <see cref="Close"/>.</summary>
         public static bool IsActive { get; private set; }
 
         public static ObjectViewerPanel Instance => instance ? instance : null;
@@ -207,7 +207,10 @@ namespace Com.Tarnwell.Quillon
             var page = PageManager.CurrentPage;
             var asset = page?.GetData<AssetInfo>(VIEWING_DATA_KEY, null);
             var item = page?.GetData<HistoricalData>(VIEWING_HIST_KEY, null);
-            if (asset != null) Open(asset, item, false);
+            if (asset == null) return;
+            // Shown again as it was opened: the page beneath (a panorama's camera) holds still while it is.
+            IsActive = true;
+            Open(asset, item, false);
         }
 
         private void SavePageHistory()
@@ -430,12 +433,17 @@ namespace Com.Tarnwell.Quillon
                         m_VideoPlayer.Url = media.AssetPath;
                         m_VideoPlayer.Prepare();
                         float budget = VIDEO_START_BUDGET;
-                        while (!m_VideoPlayer.IsPlaying && budget >= 0f)
+                        while (!m_VideoPlayer.IsPlaying && budget >= 0f && showing == mShowing)
                         {
                             budget -= Time.DeltaTime;
                             yield return null;
                         }
-                        if (showing != mShowing) yield break;
+                        if (showing != mShowing)
+                        {
+                            // Closed while the video started: nothing is loading any more. A replacing item keeps its own.
+                            if (m_ViewingAsset == null) FullScreenPrompt.HideLoadingScreen();
+                            yield break;
+                        }
                         ready = !string.IsNullOrEmpty(m_VideoPlayer.Url);
                         m_ObjectParent.SetActive(ready);
                         loaded = true;
@@ -595,16 +603,10 @@ namespace Com.Tarnwell.Quillon
         private static void StopHiding(UIPanel panel)
         {
             if (!panel) return;
-            var obj = panel.SceneObject;
-            foreach (var fade in obj.GetComponents<FadeOut>()) DestroyImmediate(fade);
-            foreach (var move in obj.GetComponents<MoverOut>()) DestroyImmediate(move);
+            UItility.StopAnimations(panel.SceneObject);
             if (panel.RectTransform != null) panel.RectTransform.AnchoredPosition = Vector2.Zero;
-            var group = obj.GetComponent<OpacityGroup>();
-            if (group)
-            {
-                group.Alpha = 1f;
-                group.BlocksRaycasts = true;
-            }
+            var group = panel.SceneObject.GetComponent<OpacityGroup>();
+            if (group) group.Alpha = 1f;
         }
 
         /// <summary>After the cover is opaque: the media go, the page comes back.</summary>

@@ -20,13 +20,15 @@ namespace Com.Tarnwell.Quillon
 
         protected override void LateUpdate() => Apply();
 
+        /// <summary>Whether a window of that size is wider than the reference shape.</summary>
+        public static bool IsWide(int width, int height, Vector2 reference) => width * reference.Y > height * reference.X;
+
         private void Apply()
         {
             if (!scaler || RectTransform == null) return;
             int width = Host.Screen.Width, height = Host.Screen.Height;
             if (width <= 0 || height <= 0) return;
-            var reference = scaler.ReferenceResolution;
-            float match = width * reference.Y > height * reference.X ? WIDE_MATCH : 0f;
+            float match = IsWide(width, height, scaler.ReferenceResolution) ? WIDE_MATCH : 0f;
             if (scaler.MatchWidthOrHeight != match) scaler.MatchWidthOrHeight = match;
             float canvasWidth = width / scaler.ScaleFactorFor(width, height);
             var size = new Vector2(-MathF.Max(0f, canvasWidth - MAX_WIDTH), 0f);

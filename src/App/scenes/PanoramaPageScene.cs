@@ -37,19 +37,27 @@ namespace Com.Tarnwell.Quillon.Scenes
             var manager = camera.SceneObject.AddComponent<PanoramaManager>();
             manager.m_PanoramaSphere = BuildSphere();
 
+            // As on the other pages: the canvas scales between width and height in a wide window, and the
+            // page keeps to a centred column; only the header's scrim runs across the whole window.
             var canvas = UiFactory.Canvas("Panorama Canvas");
-            var markers = UiFactory.Stretch("Markers", canvas);
+            var band = UiFactory.Rect("Header Band", canvas, new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, Theme.HeaderHeight));
+            UiFactory.Fill(band, Scrim);
+            var column = UiFactory.Stretch("Column", canvas);
+            column.SceneObject.AddComponent<WideWindowColumn>().scaler = canvas.SceneObject.GetComponent<CanvasScaler>();
+            // Markers stand where their directions meet the screen, wherever the column lies.
+            var markers = UiFactory.Stretch("Markers", column);
             manager.m_MarkerTemplate = BuildMarkerTemplate(markers);
 
             var panoId = PageManager.CurrentPage?.GetData<string>(PanoramaManager.PANO_ID_KEY, null);
-            BuildHeader(canvas, manager, panoId);
-            manager.m_panoramaMapButton = UiFactory.IconButton("Map Button", canvas, "map", new Vector2(1, 1),
+            BuildHeader(column, manager, panoId);
+            manager.m_panoramaMapButton = UiFactory.IconButton("Map Button", column, "map", new Vector2(1, 1),
                 new Vector2(-Theme.ScreenMargin - Theme.IconButtonSize / 2, -Theme.HeaderHeight - 32 - Theme.IconButtonSize / 2), Theme.Surface, Theme.Brand);
             manager.m_panoramaMapButton.SceneObject.AddComponent<PressSpring>();
-            BuildSideList(canvas, manager);
-            manager.m_panoramaMapmanager = BuildMapSheet(canvas, panoId);
+            BuildSideList(column, manager);
+            BuildFailureNote(column, manager);
+            manager.m_panoramaMapmanager = BuildMapSheet(column, panoId);
             // The header's own back button closes the viewer first: the viewer is an overlay panel.
-            ObjectViewerPanelBuilder.Build(canvas, requireBackButton: false);
+            ObjectViewerPanelBuilder.Build(column, requireBackButton: false);
 
             UiFactory.Prompt();
         }
@@ -120,7 +128,6 @@ namespace Com.Tarnwell.Quillon.Scenes
         private static void BuildHeader(RectTransform canvas, PanoramaManager manager, string panoId)
         {
             var header = UiFactory.Rect("Header", canvas, new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, Theme.HeaderHeight));
-            UiFactory.Fill(header, Scrim);
             var title = UiFactory.Stretch("Title", header);
             title.OffsetMin = new Vector2(Theme.ScreenMargin + Theme.IconButtonSize + 24, 0);
             title.OffsetMax = new Vector2(-(Theme.ScreenMargin + Theme.IconButtonSize + 24), 0);
@@ -172,7 +179,9 @@ namespace Com.Tarnwell.Quillon.Scenes
             var handleImage = UiFactory.Fill(handle, Theme.Background, Theme.Circle(92));
             var toggle = handle.SceneObject.AddComponent<Toggle>();
             toggle.TargetGraphic = handleImage;
-            toggle.IsOn = true;
+            // A short landscape window opens with the list folded to its tabs, so the hall stays in view.
+            var screen = Host.RequireCurrent().Screen;
+            toggle.IsOn = !WideWindowColumn.IsWide(screen.Width, screen.Height, Theme.ReferenceResolution);
             var down = UiFactory.Stretch("Open Icon", handle);
             UiFactory.Icon(down, "expand_more", 56, Theme.Text);
             var up = UiFactory.Stretch("Closed Icon", handle);
@@ -263,6 +272,27 @@ namespace Com.Tarnwell.Quillon.Scenes
             return card;
         }
 
+        // ---------------------------------------------------------------- a hall that could not be fetched
+
+        public const string FAILURE_TEXT = "ไม่สามารถโหลดห้องจัดแสดงนี้ได้\nตรวจสอบการเชื่อมต่อแล้วลองอีกครั้ง";
+        public const string RETRY_TEXT = "ลองอีกครั้ง";
+
+        /// <summary>
+        /// A quiet line on a dark pill over the dark page, midway between the header and the open side
+        /// list, and a button that asks again.
+        /// </summary>
+        private static void BuildFailureNote(RectTransform column, PanoramaManager manager)
+        {
+            var note = UiFactory.Rect("Failure Note", column, Half, Half, Half, new Vector2(0, (LIST_HEIGHT - Theme.HeaderHeight) / 2), new Vector2(840, 360));
+            UiFactory.Fill(note, Scrim with { A = 0.7f }, Theme.RoundedRect(40));
+            var text = UiFactory.Rect("Text", note, new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(-96, 150));
+            UiFactory.Text(text, FAILURE_TEXT, Theme.BodySize, Color.White).LineSpacing = 1.45f;
+            var retry = UiFactory.PillButton("Retry Button", note, RETRY_TEXT, new Vector2(0, -210), 400);
+            retry.SceneObject.AddComponent<PressSpring>();
+            manager.m_FailureNote = note.SceneObject;
+            manager.m_RetryButton = retry;
+        }
+
         // ---------------------------------------------------------------- floor maps
 
         private static PanoramaMapManager BuildMapSheet(RectTransform canvas, string currentPanoId)
@@ -281,6 +311,8 @@ namespace Com.Tarnwell.Quillon.Scenes
             var close = UiFactory.IconButton("Close Button", sheet, "close", Vector2.One, new Vector2(-Theme.ScreenMargin - Theme.IconButtonSize / 2, -24 - Theme.IconButtonSize / 2), Theme.Background, Theme.Text);
             close.SceneObject.AddComponent<PressSpring>();
 
+            // In a short window the sheet shrinks to stay clear of the header, its close button in reach.
+            sheet.SceneObject.AddComponent<FitHeight>().reservedTop = Theme.HeaderHeight + 32;
             var manager = sheet.SceneObject.AddComponent<PanoramaMapManager>();
             manager._closeButton = close;
             var hiddenY = -MAP_SHEET_HEIGHT - 40;

@@ -5,6 +5,7 @@ using Engine.Input;
 using Engine.Rendering;
 using Engine.UI;
 using Orv.ZUZore;
+using Orv.ZUZore.FullScreen;
 
 namespace Orv.Library.PageManage
 {
@@ -22,7 +23,7 @@ namespace Orv.Library.PageManage
         public float m_FadeSpeed = 4f;
         private PageMapper m_PageMapper;
         private Stack<Page> m_PageHistory;
-        private Stack<UIPanel> m_OverlayPanels;
+        private List<Overlay> m_OverlayPanels;
         private Page m_CurrentPage;
         private SceneObject m_LoadLocker;
         private Button m_RegisteredBack;
@@ -76,7 +77,7 @@ namespace Orv.Library.PageManage
             m_PageMapper = Host.Resources.Load<PageMapper>(PAGE_MAPPER_RESOURCE) ?? new PageMapper();
             m_CurrentPage = new Page(m_PageMapper.GetPageNameByScene(Host.Scenes.ActiveScene.Name), null);
             m_PageHistory = new Stack<Page>();
-            m_OverlayPanels = new Stack<UIPanel>();
+            m_OverlayPanels = new List<Overlay>();
 
             var canvasObject = SceneObject.CreateUi("[Canvas] Page", Transform);
             canvasObject.AddComponent<Canvas>().SortingOrder = 9999;
@@ -121,9 +122,28 @@ namespace Orv.Library.PageManage
 
         public static void AddOverlayPanel(UIPanel panel)
         {
-            if (!mInstance || panel == null || mInstance.m_OverlayPanels.Contains(panel)) return;
-            mInstance.m_OverlayPanels.Push(panel);
+            if (panel == null) return;
+            AddOverlay(panel, () => { if (panel) panel.Hide(false); });
         }
+
+        /// <summary>
+        /// Something the visitor opened over the page that closes in its own way (a sheet that slides
+        /// out, say): the back action closes it before it leaves the page. Kept once per key.
+        /// </summary>
+        public static void AddOverlay(object key, Action close)
+        {
+            if (!mInstance || key == null || close == null || mInstance.m_OverlayPanels.Exists(o => o.Key == key)) return;
+            mInstance.m_OverlayPanels.Add(new Overlay(key, close));
+        }
+
+        /// <summary>Forgets an overlay that was closed by other means than the back action.</summary>
+        public static void RemoveOverlay(object key)
+        {
+            if (mInstance) mInstance.m_OverlayPanels.RemoveAll(o => o.Key == key);
+        }
+
+        /// <summary>Whether the back action would close something on the page rather than leave it.</summary>
+        public static bool HasOpenOverlay => mInstance && (mInstance.m_OverlayPanels.Count > 0 || OpenFullScreenPanel() != null);
 
         public static void RegisterBackButton(Button button)
         {
@@ -223,11 +243,18 @@ namespace Orv.Library.PageManage
 
         private void Back()
         {
+            // A full-screen panel or dialogue lies over everything, the item viewer included: it goes first, alone.
+            if (OpenFullScreenPanel() is { } dialog)
+            {
+                dialog.Hide();
+                return;
+            }
             OnBack();
             if (m_OverlayPanels.Count > 0)
             {
-                var panel = m_OverlayPanels.Pop();
-                if (panel) panel.Hide(false);
+                var top = m_OverlayPanels[^1];
+                m_OverlayPanels.RemoveAt(m_OverlayPanels.Count - 1);
+                top.Close();
                 return;
             }
             if (m_PageHistory.Count == 0)
@@ -238,11 +265,24 @@ namespace Orv.Library.PageManage
             OpenPage(m_PageHistory.Pop(), false);
         }
 
+        /// <summary>The full-screen panel shown over the page, if any (one that is closing no longer counts).</summary>
+        private static FullScreenPanel OpenFullScreenPanel()
+        {
+            var panels = FullScreenPrompt.ActivePanels;
+            for (int i = panels.Count - 1; i >= 0; i--)
+                if (panels[i].IsOpen) return panels[i];
+            return null;
+        }
+
         protected override void Update()
         {
-            if (Host.Input.GetKeyDown(KeyCode.Escape) && !IsLoading && m_RegisteredBack)
-                m_RegisteredBack.OnClick.Invoke();
+            if (!Host.Input.GetKeyDown(KeyCode.Escape) || IsLoading) return;
+            if (m_RegisteredBack) m_RegisteredBack.OnClick.Invoke();
+            // A page without a back button of its own (home) still closes what the visitor opened on it.
+            else if (HasOpenOverlay) GoBack();
         }
+
+        private readonly record struct Overlay(object Key, Action Close);
 
         public void OnGui(GuiSystem gui)
         {

@@ -72,6 +72,20 @@ namespace Orv.ZUZore
             FadeOut(hider, fadeTime, false);
         }
 
+        /// <summary>
+        /// Ends the fades and moves under way on the object at once, leaving it where and as visible as they
+        /// left it, and taking input again (a fade-out stops it while it runs).
+        /// </summary>
+        public static void StopAnimations(SceneObject sceneObject)
+        {
+            if (!sceneObject) return;
+            foreach (var fade in sceneObject.GetComponents<FadeIn>()) EngineObject.DestroyImmediate(fade);
+            foreach (var fade in sceneObject.GetComponents<FadeOut>()) EngineObject.DestroyImmediate(fade);
+            foreach (var move in sceneObject.GetComponents<Mover>()) EngineObject.DestroyImmediate(move);
+            var group = sceneObject.GetComponent<Engine.UI.OpacityGroup>();
+            if (group) group.BlocksRaycasts = true;
+        }
+
         public static MoverIn MoveIn(SceneObject sceneObject, float moveTime, Vector3 offset)
         {
             var mover = sceneObject.AddComponent<MoverIn>();

@@ -36,9 +36,14 @@ namespace Com.Tarnwell.Quillon.Panorama
         public Button m_panoramaMapButton;
         public PanoramaMapManager m_panoramaMapmanager;
 
+        /// <summary>The quiet line over a hall that could not be fetched, with its retry button.</summary>
+        public SceneObject m_FailureNote;
+        public Button m_RetryButton;
+
         private PanoramaRotationController m_PanoController;
         private List<PanoMarkerData> m_MarkerDatas = new();
         private readonly List<PanoramaMarker> mMarkers = new();
+        private string mPanoID;
 
         public static PanoramaManager Instance => mInstance ? mInstance : null;
 
@@ -56,7 +61,13 @@ namespace Com.Tarnwell.Quillon.Panorama
                 m_panoramaMapButton.OnClick.AddListener(() => m_panoramaMapmanager.SetPanoramaMapAnimationState(true));
                 m_panoramaMapButton.SceneObject.SetActive(false);
             }
-            if (m_PanoramaSphere) m_PanoramaSphere.OnPictureShown += CreateMarkers;
+            if (m_PanoramaSphere)
+            {
+                m_PanoramaSphere.OnPictureShown += CreateMarkers;
+                m_PanoramaSphere.OnPictureFailed += OnPictureFailed;
+            }
+            if (m_FailureNote) m_FailureNote.SetActive(false);
+            if (m_RetryButton) m_RetryButton.OnClick.AddListener(Retry);
         }
 
         protected override void OnDestroy()
@@ -102,17 +113,45 @@ namespace Com.Tarnwell.Quillon.Panorama
             Log.Info("Open Panorama ID: " + panoID);
             if (string.IsNullOrEmpty(panoID)) yield break;
 
-            LoadPanorama(panoID, info => OnPanoramaRecord(panoID, info));
+            mPanoID = panoID;
+            FetchPanorama();
             var map = PageManager.CurrentMap;
             if (m_panoramaMapmanager) m_panoramaMapmanager.SetupPanoramaMap(map);
             if (m_panoramaMapButton) m_panoramaMapButton.SceneObject.SetActive(map != PanoramaMapType.None);
         }
 
+        private void FetchPanorama() => LoadPanorama(mPanoID, info => OnPanoramaRecord(mPanoID, info));
+
+        /// <summary>The visitor asks again for a hall that could not be fetched.</summary>
+        public void Retry()
+        {
+            if (string.IsNullOrEmpty(mPanoID)) return;
+            if (m_FailureNote) m_FailureNote.SetActive(false);
+            FetchPanorama();
+        }
+
+        /// <summary>Says so over the dark page, rather than leaving the visitor before a blank hall.</summary>
+        private void ShowFailure()
+        {
+            if (!IsDestroyed && m_FailureNote) m_FailureNote.SetActive(true);
+        }
+
+        /// <summary>A file that is no picture is dropped, so that a retry fetches it anew.</summary>
+        private void OnPictureFailed(PanoramaInfo info)
+        {
+            info?.DeleteAssetFile();
+            ShowFailure();
+        }
+
+        public bool IsFailureShown => m_FailureNote && m_FailureNote.ActiveSelf;
+
         private void OnPanoramaRecord(string panoID, PanoramaInfo info)
         {
+            if (IsDestroyed) return;
             if (info == null)
             {
                 Log.Info("No Panorama asset for ID: " + panoID);
+                ShowFailure();
                 return;
             }
             if (info.IsAssetAvailable())
@@ -125,6 +164,7 @@ namespace Com.Tarnwell.Quillon.Panorama
             download.OnCompleted += success =>
             {
                 if (success && !IsDestroyed) LoadPanorama(info);
+                else ShowFailure();
                 FullScreenPrompt.HideLoadingScreen();
             };
         }
@@ -194,6 +234,11 @@ namespace Com.Tarnwell.Quillon.Panorama
 
         private void BuildSideLists()
         {
+            // A retry shows the record again: its cards replace the ones shown before.
+            foreach (var content in new[] { m_ArtifactContent, m_SiteContent })
+                if (content != null)
+                    foreach (var old in content.SceneObject.GetComponentsInChildren<PanoramaSideListItem>(includeInactive: true))
+                        if (old != m_HistoricalItem) Destroy(old.SceneObject);
             bool anyItem = false;
             foreach (var data in m_MarkerDatas)
             {
@@ -204,7 +249,7 @@ namespace Com.Tarnwell.Quillon.Panorama
                 var parent = item.Type == HistoricalType.Artifact ? m_ArtifactContent : m_SiteContent;
                 var card = SceneObject.Instantiate(m_HistoricalItem.SceneObject, parent).GetComponent<PanoramaSideListItem>();
                 card.SceneObject.SetActive(true);
-                card.SetData(item, data);
+                card.SetData(item);
             }
             if (m_PanoMarkerList) m_PanoMarkerList.SetActive(anyItem);
         }

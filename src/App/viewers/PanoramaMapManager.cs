@@ -55,10 +55,12 @@ namespace Com.Tarnwell.Quillon.Panorama
             }
         }
 
-        /// <summary>True slides the panel in, false out.</summary>
+        /// <summary>True slides the panel in, false out. While it is in, the back action slides it out first.</summary>
         public void SetPanoramaMapAnimationState(bool state)
         {
             if (_mapAnim) _mapAnim.SetBool(SHOW_PARAMETER, state);
+            if (state) PageManager.AddOverlay(this, () => { if (this) SetPanoramaMapAnimationState(false); });
+            else PageManager.RemoveOverlay(this);
         }
 
         public bool IsShown => _mapAnim && _mapAnim.GetBool(SHOW_PARAMETER);

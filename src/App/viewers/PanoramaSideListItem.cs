@@ -5,8 +5,8 @@ using Engine.UI;
 namespace Com.Tarnwell.Quillon.Panorama
 {
     /// <summary>
-    /// A card in the panorama's side lists: the item's thumbnail and name; a tap opens the item as its
-    /// marker does.
+    /// A card in the panorama's side lists: the item's thumbnail and name; a tap opens the item as an
+    /// item card does, with its narration.
     /// </summary>
     public class PanoramaSideListItem : Component
     {
@@ -14,7 +14,6 @@ namespace Com.Tarnwell.Quillon.Panorama
         public Label m_Title;
 
         private HistoricalData mItem;
-        private PanoMarkerData mMarker;
         private Texture2D mTexture;
 
         public HistoricalData Item => mItem;
@@ -22,7 +21,7 @@ namespace Com.Tarnwell.Quillon.Panorama
         protected override void OnFirstFrame()
         {
             var button = GetComponent<Button>();
-            if (button) button.OnClick.AddListener(() => PanoramaManager.ProcessMarkerAction(mMarker));
+            if (button) button.OnClick.AddListener(() => HistoricalItem.ViewItem(mItem, this));
         }
 
         protected override void OnDestroy()
@@ -30,10 +29,9 @@ namespace Com.Tarnwell.Quillon.Panorama
             if (mTexture) DestroyImmediate(mTexture);
         }
 
-        public void SetData(HistoricalData item, PanoMarkerData marker)
+        public void SetData(HistoricalData item)
         {
             mItem = item;
-            mMarker = marker;
             if (m_Title) m_Title.Text = item?.@ref?.spec?.name ?? "";
             if (item?.@ref?.thumbnail != null)
                 DataManager.GetThumbnailByFileData(item.@ref.thumbnail, (_, texture) => ShowThumbnail(texture));

@@ -44,6 +44,9 @@ namespace Com.Tarnwell.Quillon.Panorama
         /// <summary>Raised on the main thread when the fade-in starts; the markers are placed then.</summary>
         public event Action<PanoramaInfo> OnPictureShown = delegate { };
 
+        /// <summary>Raised on the main thread when the picture's file cannot be read as a picture.</summary>
+        public event Action<PanoramaInfo> OnPictureFailed = delegate { };
+
         protected override void OnCreate()
         {
             if (!m_Renderer) m_Renderer = GetComponent<MeshRenderer>();
@@ -86,6 +89,7 @@ namespace Com.Tarnwell.Quillon.Panorama
                     if (image == null)
                     {
                         Log.Warning("=> Panorama picture is not a readable image: " + info.ID);
+                        OnPictureFailed(info);
                         return;
                     }
                     if (image.WasScaled)

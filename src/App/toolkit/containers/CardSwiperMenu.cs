@@ -23,8 +23,11 @@ namespace Orv.ZUZore
         protected override void OnCreate()
         {
             m_ScrollRect = GetComponent<ScrollRect>();
-            CenterPoint = new Vector2(0.5f * Host.Screen.Width, 0);
+            FollowScreen();
         }
+
+        /// <summary>The centre moves with the window, so a resize keeps the front card in front and whole.</summary>
+        private void FollowScreen() => CenterPoint = new Vector2(0.5f * Host.Screen.Width, 0);
 
         public void AddCard(RectTransform card)
         {
@@ -83,6 +86,7 @@ namespace Orv.ZUZore
 
         protected override void Update()
         {
+            FollowScreen();
             m_Cards.RemoveAll(IsGone);
             m_Index = m_Cards.Count - 1;
             // Nearest the centre (smallest z) is drawn last and alone takes taps; equal depths keep list order.

@@ -18,6 +18,7 @@ namespace Orv.ZUZore
         public float swipeDelta = 75f;
 
         private bool mSubscribed;
+        private int mScreenWidth;
 
         /// <summary>Editor attach/reset: the scroll view drags the pages directly.</summary>
         public void Reset()
@@ -34,10 +35,18 @@ namespace Orv.ZUZore
             m_Pages = GetComponent<Pages>();
             m_ScrollRect = GetComponent<SubScrollRect>();
             m_RectTransform = RectTransform;
-            float width = Host.Screen.Width;
+            FollowScreen();
+            BuildDots();
+        }
+
+        /// <summary>The swipe threshold and the slide distance are shares of the window's width, whatever it is now.</summary>
+        private void FollowScreen()
+        {
+            int width = Host.Screen.Width;
+            if (width == mScreenWidth) return;
+            mScreenWidth = width;
             swipeDelta = 0.3f * width;
             if (m_Pages) m_Pages.deltaMove = new Vector3(0.5f * width, 0, 0);
-            BuildDots();
         }
 
         private void BuildDots()
@@ -77,6 +86,7 @@ namespace Orv.ZUZore
         {
             if (!m_Pages || m_RectTransform == null) return;
             if (!m_RectTransform.ContainsScreenPoint(finger.ScreenPosition)) return;
+            FollowScreen();
             float dx = finger.SwipeScreenDelta.X;
             if (dx <= -swipeDelta) m_Pages.NextPage();
             else if (dx >= swipeDelta) m_Pages.PreviosPage();

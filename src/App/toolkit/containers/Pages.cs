@@ -20,6 +20,8 @@ namespace Orv.ZUZore
 
         [RunTimeField] public Transform[] _pages = [];
         private int mPageCount;
+        // Counts page changes: a change started during another's pause takes over from it.
+        private int mChange;
 
         public Pages()
         {
@@ -103,20 +105,25 @@ namespace Orv.ZUZore
         {
             Component runner = UItility.ENGINE;
             if (!runner) runner = this;
-            runner.StartRoutine(CrossFading(incoming, outgoing, deltaMove));
+            runner.StartRoutine(CrossFading(incoming, outgoing, deltaMove, ++mChange));
         }
 
-        private IEnumerator CrossFading(Transform incoming, Transform outgoing, Vector3 move)
+        private IEnumerator CrossFading(Transform incoming, Transform outgoing, Vector3 move, int change)
         {
             float a = inverseMoveOut ? -1f : 1f;
+            // The outgoing page may still be coming in from the change before.
+            if (outgoing) UItility.StopAnimations(outgoing.SceneObject);
             if (outgoing && outgoing.SceneObject.ActiveInHierarchy)
                 UItility.MoveOut(outgoing.SceneObject, fadeOutTime, move * a);
             if (outgoing) UItility.FadeOut(outgoing.SceneObject, fadeOutTime, false);
             int milliseconds = (int)(delayBetweenSwitch * 1000f);
             if (milliseconds > 0) yield return new WaitSeconds(milliseconds / 1000f);
-            if (!this) yield break;
+            // Superseded: the later change shows its own page, and this one's page stays away.
+            if (!this || change != mChange) yield break;
             if (incoming)
             {
+                // It may still be going out from the change before: it stays.
+                UItility.StopAnimations(incoming.SceneObject);
                 var p = incoming.LocalPosition;
                 if (move.X != 0) p.X = 0;
                 if (move.Y != 0) p.Y = 0;

@@ -20,9 +20,12 @@ namespace Orv.ZUZore
             set { if (m_CanvasGroup != null) m_CanvasGroup.BlocksRaycasts = value; }
         }
 
-        public RectTransform LayoutRect => m_ThisRect;
+        // A card added under a hidden page is laid out before it is created: both read the holder itself then.
+        public RectTransform LayoutRect => m_ThisRect ?? RectTransform;
 
-        public Vector3 ContentSize => m_Content is RectTransform rt ? new Vector3(rt.SizeDelta.X, rt.SizeDelta.Y, 0) : Vector3.Zero;
+        public Vector3 ContentSize => (m_Content ?? (Transform.ChildCount > 0 ? Transform.GetChild(0) : null)) is RectTransform rt
+            ? new Vector3(rt.SizeDelta.X, rt.SizeDelta.Y, 0)
+            : Vector3.Zero;
 
         public Vector3 DeltaPosition => m_DeltaPosition;
 

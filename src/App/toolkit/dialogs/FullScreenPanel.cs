@@ -13,11 +13,16 @@ namespace Orv.ZUZore.FullScreen
         public Button[] btnHides = [];
         public UIPanel[] subPanels = [];
         private Action mHideListener;
+        private bool mClosing;
+
+        /// <summary>Shown and not on its way out.</summary>
+        public bool IsOpen => SceneObject.ActiveInHierarchy && !mClosing;
 
         protected override void OnCreate() => mHideListener = Hide;
 
         protected override void OnEnable()
         {
+            mClosing = false;
             foreach (var button in btnHides)
                 if (button) button.OnClick.AddListener(mHideListener);
             foreach (var panel in subPanels)
@@ -35,6 +40,7 @@ namespace Orv.ZUZore.FullScreen
         public void Hide(float delay)
         {
             RemoveHideListeners();
+            mClosing = true;
             if (SceneObject.ActiveInHierarchy) StartRoutine(HideAfter(delay));
         }
 
@@ -54,6 +60,7 @@ namespace Orv.ZUZore.FullScreen
         {
             // A closed panel has nothing left to hide.
             if (!SceneObject.ActiveInHierarchy) return;
+            mClosing = true;
             GetComponent<BlurPanel>()?.BlurOut();
             foreach (var panel in subPanels)
             {
