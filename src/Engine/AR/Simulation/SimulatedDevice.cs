@@ -71,6 +71,13 @@ public sealed class SimulatedDevice : ICameraSource, ISceneDepth
     /// </summary>
     public bool Threaded { get; set; }
 
+    /// <summary>
+    /// Draws the pictures with the engine's renderer (the room as meshes into a render texture, read
+    /// back a frame later) instead of the CPU rasteriser; for window hosts. Falls back to the
+    /// rasteriser when the renderer cannot read back.
+    /// </summary>
+    public bool DrawWithRenderer { get; set; }
+
     /// <summary>Seconds of unscaled time between two pictures.</summary>
     public double FrameInterval { get; set; } = 1.0 / 30.0;
 
@@ -103,7 +110,12 @@ public sealed class SimulatedDevice : ICameraSource, ISceneDepth
         if (State != CameraSourceState.Failed) State = CameraSourceState.Stopped;
     }
 
-    public void Dispose() => Stop();
+    public void Dispose()
+    {
+        Stop();
+        stage?.Destroy();
+        stage = null;
+    }
 
     public void Update(double unscaledTime, float unscaledDelta)
     {
@@ -112,6 +124,11 @@ public sealed class SimulatedDevice : ICameraSource, ISceneDepth
         if (Room == null) return;
         if (glide != null) StepGlide(unscaledDelta);
         if (State != CameraSourceState.Running || !PictureEnabled) return;
+        if (DrawWithRenderer && Host.Current is { Renderer.IsHeadless: false } host)
+        {
+            DrawOnStage(host, unscaledTime);
+            return;
+        }
         if (drawing != null)
         {
             if (!drawing.IsCompleted) return;
@@ -141,6 +158,38 @@ public sealed class SimulatedDevice : ICameraSource, ISceneDepth
             RoomRasterizer.Render(Room, pose, Intrinsics, Width, Height, buffer);
             Publish(buffer, pose, unscaledTime);
         }
+    }
+
+    private RoomStage stage;
+
+    private void DrawOnStage(Host host, double unscaledTime)
+    {
+        stage ??= new RoomStage(host, Room, Width, Height, Intrinsics);
+        if (stage.HasPicturePending)
+        {
+            var buffer = FreeBuffer();
+            if (stage.TakePicture(buffer)) Publish(buffer, drawingPose, drawingTime);
+            else Release(buffer);
+        }
+        if (!stage.CanRead)
+        {
+            // The renderer cannot hand pictures back: draw them on the CPU from now on.
+            DrawWithRenderer = false;
+            stage.Destroy();
+            stage = null;
+            return;
+        }
+        if (unscaledTime - lastFrameTime < FrameInterval - 1e-6) return;
+        lastFrameTime = unscaledTime;
+        drawingPose = DevicePose;
+        drawingTime = unscaledTime;
+        stage.Draw(drawingPose);
+    }
+
+    private void Release(byte[] pixels)
+    {
+        foreach (var b in buffers)
+            if (ReferenceEquals(b.Pixels, pixels)) b.Drawing = false;
     }
 
     private static Task<Room> LoadNow(string folder)
