@@ -5,6 +5,7 @@ using Xunit;
 namespace App.Tests;
 
 /// <summary>The simulated device's picture in the real window: the engine's renderer and the CPU rasteriser show the same room.</summary>
+[Collection("Window")]
 public sealed class ArWindowTests
 {
     private const string Route = """
