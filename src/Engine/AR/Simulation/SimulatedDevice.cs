@@ -4,9 +4,10 @@ namespace Engine.AR.Simulation;
 
 /// <summary>
 /// A phone standing in the virtual exhibition room: its pose moves by keys, mouse and route steps,
-/// its camera picture is drawn from that pose (<see cref="RoomRasterizer"/>) and what it sees has
-/// depth (<see cref="ISceneDepth"/>). Deterministic: the same moves give the same pictures.
-/// Everything but the drawing runs on the main thread.
+/// its camera picture is drawn from that pose (by the CPU rasteriser, <see cref="RoomRasterizer"/>,
+/// or by the engine's renderer, see <see cref="DrawWithRenderer"/>) and what it sees has depth
+/// (<see cref="ISceneDepth"/>). Deterministic: the same moves give the same pictures. Everything
+/// but the rasteriser's drawing runs on the main thread.
 /// </summary>
 public sealed class SimulatedDevice : ICameraSource, ISceneDepth
 {
@@ -18,10 +19,11 @@ public sealed class SimulatedDevice : ICameraSource, ISceneDepth
     private Task<Room> loading;
     private Task<byte[]> drawing;
     private Pose drawingPose;
+    private byte[] drawingBuffer;
     private double drawingTime;
     private readonly List<PixelBuffer> buffers = new();
     private long frameIndex;
-    private double lastFrameTime = double.NegativeInfinity, now;
+    private double lastFrameTime = double.NegativeInfinity;
     private Vector3 position;
     private float yaw, pitch;
     private Glide glide;
@@ -119,7 +121,6 @@ public sealed class SimulatedDevice : ICameraSource, ISceneDepth
 
     public void Update(double unscaledTime, float unscaledDelta)
     {
-        now = unscaledTime;
         if (State == CameraSourceState.Starting) FinishLoading();
         if (Room == null) return;
         if (glide != null) StepGlide(unscaledDelta);
@@ -135,6 +136,7 @@ public sealed class SimulatedDevice : ICameraSource, ISceneDepth
             var done = drawing;
             drawing = null;
             if (done.IsCompletedSuccessfully) Publish(done.Result, drawingPose, drawingTime);
+            else Release(drawingBuffer);
         }
         if (unscaledTime - lastFrameTime < FrameInterval - 1e-6) return;
         lastFrameTime = unscaledTime;
@@ -147,6 +149,7 @@ public sealed class SimulatedDevice : ICameraSource, ISceneDepth
             var k = Intrinsics;
             drawingPose = pose;
             drawingTime = unscaledTime;
+            drawingBuffer = buffer;
             drawing = Task.Run(() =>
             {
                 RoomRasterizer.Render(room, pose, k, w, h, buffer);
