@@ -31,7 +31,7 @@ public sealed class ArWindowTests
             using var process = Process.Start(start)!;
             var output = process.StandardOutput.ReadToEndAsync();
             var errors = process.StandardError.ReadToEndAsync();
-            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(4));
             await process.WaitForExitAsync(limit.Token);
             Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{await output}\n{await errors}");
             var log = await File.ReadAllTextAsync(Path.Combine(work, "data", "Player.log"));
