@@ -279,9 +279,9 @@ namespace Com.Tarnwell.Quillon
                 Log.Warning("=== Data Manager: Asset Load failed [" + kind + "]: " + name + ": " + ex.Message);
                 return;
             }
-            if (!PlainName.IsPlain(info.ID))
+            if (!info.HasPlainNames())
             {
-                Log.Warning("=== Data Manager: Asset Load skipped [" + kind + "]: " + name + " holds an invalid asset id");
+                Log.Warning("=== Data Manager: Asset Load skipped [" + kind + "]: " + name + " holds a name that is not plain");
                 return;
             }
             if (!AssetInfos.TryAdd(info.ID, info))
@@ -376,7 +376,10 @@ namespace Com.Tarnwell.Quillon
             if (!Directory.Exists(path) || !File.Exists(SaveSystem.Join(path, AssetInfo.DATA_FILE))) return null;
             try
             {
-                return AssetInfo.Parse<MediaInfo>(path);
+                var info = AssetInfo.Parse<MediaInfo>(path);
+                if (info.HasPlainNames()) return info;
+                Log.Warning("=== Data Manager: Asset Load skipped [MediaInfo]: " + assetID + " holds a name that is not plain");
+                return null;
             }
             catch (Exception ex) when (IsUnreadable(ex))
             {
