@@ -130,8 +130,7 @@ namespace Com.Tarnwell.Quillon.Serializable
         {
             AssetType.Image or AssetType.Panorama => ExpectedBody.Picture,
             AssetType.Video => ExpectedBody.Video,
-            AssetType.Model => BodyCheck.ForExtension(File?.extension) == ExpectedBody.TextModel
-                ? ExpectedBody.TextModel : ExpectedBody.BinaryModel,
+            AssetType.Model => BodyCheck.ForModel(File?.extension),
             _ => ExpectedBody.File,
         };
 

@@ -64,6 +64,10 @@ namespace Orv.Scripts.Network
             _ => ExpectedBody.File,
         };
 
+        /// <summary>The check for a model file: glTF text for ".gltf", binary glTF otherwise.</summary>
+        public static ExpectedBody ForModel(string extension) =>
+            ForExtension(extension?.TrimStart('.')) == ExpectedBody.TextModel ? ExpectedBody.TextModel : ExpectedBody.BinaryModel;
+
         private static string Describe(ExpectedBody expected) => expected switch
         {
             ExpectedBody.Picture => "PNG or JPEG picture",
