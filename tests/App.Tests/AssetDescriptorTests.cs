@@ -200,6 +200,28 @@ public sealed class AssetDescriptorTests : CatalogueTestBase, IClassFixture<DevS
     }
 
     [Fact]
+    public void A_web_page_stored_in_place_of_an_asset_is_no_asset_and_a_healthy_server_replaces_it()
+    {
+        var info = Descriptor<MediaInfo>("img-bronze-drum", AssetType.Image, "jpg", Server.FileUrl("img-bronze-drum.jpg"));
+        DataManager.SaveAssetInfoToFile(info);
+        File.WriteAllText(info.AssetPath, "\n<!DOCTYPE html><html><body>502 Bad Gateway</body></html>");
+        Assert.False(info.IsAssetAvailable());
+
+        var sequence = Descriptor<ImageSeqInfo>("seq", AssetType.ImgSequence, "zip");
+        sequence.SaveDataToFile(DataManager.IMGS_PATH);
+        Directory.CreateDirectory(sequence.AssetPath);
+        File.WriteAllText(Path.Combine(sequence.AssetPath, "_Assets.zip"), "<html><body>502</body></html>");
+        Assert.False(sequence.IsAssetAvailable());
+
+        var results = new List<bool>();
+        info.DownloadAsset().OnCompleted += results.Add;
+        Host.StepUntilWithin(() => results.Count > 0, "the download");
+        Assert.Equal(new[] { true }, results);
+        Assert.True(info.IsAssetAvailable());
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Server.FilesFolder, "img-bronze-drum.jpg")), File.ReadAllBytes(info.AssetPath));
+    }
+
+    [Fact]
     public void Temporary_files_of_writers_that_are_gone_are_removed_and_others_kept()
     {
         using var gone = System.Diagnostics.Process.Start("true");

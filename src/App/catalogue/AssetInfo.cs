@@ -90,9 +90,11 @@ namespace Com.Tarnwell.Quillon.Serializable
         public bool IsAssetAvailable()
         {
             if (!HasFolder) return false;
-            if (!MutiAssets) return System.IO.File.Exists(AssetPath);
+            // A web page stored by an earlier version in place of the asset is no asset: it is fetched again.
+            if (!MutiAssets) return System.IO.File.Exists(AssetPath) && !BodyCheck.IsWebPage(AssetPath);
             // A download still running, or one cut short by a killed process, is no content.
-            return Directory.Exists(AssetPath) && Directory.EnumerateFiles(AssetPath).Any(path => !AtomicFile.IsTemporaryName(Path.GetFileName(path)));
+            return Directory.Exists(AssetPath) && Directory.EnumerateFiles(AssetPath).Any(path => !AtomicFile.IsTemporaryName(Path.GetFileName(path))
+                && !(Path.GetFileName(path) == MULTI_ASSET_ARCHIVE && BodyCheck.IsWebPage(path)));
         }
 
         public void DeleteAssetFile()

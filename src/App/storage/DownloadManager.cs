@@ -231,7 +231,7 @@ namespace Orv.Scripts.Network
         {
             try
             {
-                var problem = BodyCheck.Problem(expected, contentType, ReadHeader(bodyFile));
+                var problem = BodyCheck.Problem(expected, contentType, BodyCheck.ReadHeader(bodyFile));
                 if (problem != null) return problem;
                 if (!asJpg)
                 {
@@ -253,14 +253,6 @@ namespace Orv.Scripts.Network
             {
                 if (File.Exists(bodyFile)) AtomicFile.DeleteQuietly(bodyFile);
             }
-        }
-
-        private static byte[] ReadHeader(string path)
-        {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            var header = new byte[BodyCheck.HEADER_LENGTH];
-            int length = stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
-            return header[..length];
         }
 
         /// <summary>

@@ -78,6 +78,28 @@ namespace Orv.Scripts.Network
             _ => "file",
         };
 
+        /// <summary>The first <see cref="HEADER_LENGTH"/> bytes of a file (fewer when it is shorter).</summary>
+        public static byte[] ReadHeader(string path)
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var header = new byte[HEADER_LENGTH];
+            int length = stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+            return header[..length];
+        }
+
+        /// <summary>Whether a stored file is a web page (what a server in trouble answers with status 200).</summary>
+        public static bool IsWebPage(string path)
+        {
+            try
+            {
+                return LooksLikeWebPage(ReadHeader(path));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return false;
+            }
+        }
+
         private static bool LooksLikeWebPage(ReadOnlySpan<byte> header)
         {
             int start = 0;
