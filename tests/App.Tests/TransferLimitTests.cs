@@ -82,7 +82,8 @@ public sealed class TransferLimitTests : NetTestBase, IClassFixture<DevServerFix
     {
         using var peer = new RawHttpServer(Serve(fault));
         var answers = new List<(string, bool)>();
-        ServiceConnector.PostRequest(peer.Url("content"), new WebForm(), (isError, body) => answers.Add(("peer", isError)));
+        // The request behind it goes out with the shipped limits, so a slow machine does not fail it.
+        ServiceConnector.PostRequest(peer.Url("content"), new WebForm(), (isError, body) => { answers.Add(("peer", isError)); TransferLimits.ResetForTests(); });
         var request = ServiceConnector.mWorkingWebRequest;
         var form = new WebForm();
         form.AddField("secret", DevServerFixture.Secret);
@@ -115,6 +116,7 @@ public sealed class TransferLimitTests : NetTestBase, IClassFixture<DevServerFix
     [Fact]
     public void A_download_streams_into_a_hidden_file_beside_the_target_not_into_memory()
     {
+        TransferLimits.BodyIdleTimeout = TimeSpan.FromSeconds(20); // the test holds the second half back
         var release = new TaskCompletionSource();
         var body = new byte[200_000];
         new Random(7).NextBytes(body);
@@ -153,7 +155,7 @@ public sealed class TransferLimitTests : NetTestBase, IClassFixture<DevServerFix
         using var hung = new RawHttpServer((_, _, _, stop) => Task.Delay(Timeout.Infinite, stop));
         var answers = new List<(string, bool)>();
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        ServiceConnector.PostRequest(hung.Url("ar-platform-backend/content"), new WebForm(), (isError, _) => answers.Add(("hung", isError)));
+        ServiceConnector.PostRequest(hung.Url("ar-platform-backend/content"), new WebForm(), (isError, _) => { answers.Add(("hung", isError)); TransferLimits.ResetForTests(); });
         var form = new WebForm();
         form.AddField("secret", DevServerFixture.Secret);
         ServiceConnector.PostRequest($"https://{Server.Server.Host}/th/wp-json/api/get_homev2", form, (isError, _) => answers.Add(("home", isError)));
