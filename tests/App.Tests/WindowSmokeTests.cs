@@ -22,14 +22,18 @@ public sealed class WindowSmokeTests
         try
         {
             var shots = Path.Combine(work, "shots");
-            var start = new ProcessStartInfo("xvfb-run")
+            // A display of its own: "xvfb-run -a" can pick the number another run on this machine is taking.
+            using var display = new PrivateDisplay("1280x1024x24");
+            var start = new ProcessStartInfo("dotnet")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 WorkingDirectory = RepoRoot(),
             };
-            foreach (var arg in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", app, "--demo", "--screenshots", shots, "--data", Path.Combine(work, "data") })
+            foreach (var arg in new[] { app, "--demo", "--screenshots", shots, "--data", Path.Combine(work, "data") })
                 start.ArgumentList.Add(arg);
+            start.Environment["DISPLAY"] = display.Name;
+            start.Environment.Remove("WAYLAND_DISPLAY");
             using var process = Process.Start(start)!;
             var output = process.StandardOutput.ReadToEndAsync();
             var errors = process.StandardError.ReadToEndAsync();
@@ -92,26 +96,46 @@ public sealed class WindowStartFailureTests
     }
 }
 
+/// <summary>An Xvfb of its own on a display number the X server picks itself (no race with other runs).</summary>
+public sealed class PrivateDisplay : IDisposable
+{
+    private readonly Process xvfb;
+
+    public PrivateDisplay(string screen = "640x480x24")
+    {
+        var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }) start.ArgumentList.Add(arg);
+        xvfb = Process.Start(start)!;
+        var number = xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
+        Name = ":" + number!.Trim();
+        SocketPath = $"/tmp/.X11-unix/X{number.Trim()}";
+    }
+
+    /// <summary>":N", for DISPLAY.</summary>
+    public string Name { get; }
+    public string SocketPath { get; }
+
+    public void Dispose()
+    {
+        try { xvfb.Kill(); xvfb.WaitForExit(5000); } catch (InvalidOperationException) { }
+        xvfb.Dispose();
+    }
+}
+
 /// <summary>
 /// An X display that forwards its first client to a private Xvfb and closes every later connection at
 /// once: the start-up check gets through, the window system's own connection does not.
 /// </summary>
 public sealed class OneClientDisplay : IDisposable
 {
-    private readonly Process xvfb;
+    private readonly PrivateDisplay real = new();
     private readonly System.Net.Sockets.Socket listener;
     private readonly string socketPath;
-    private readonly string realSocket;
     private readonly CancellationTokenSource stop = new();
     private int clients;
 
     public OneClientDisplay()
     {
-        var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "640x480x24", "-nolisten", "tcp" }) start.ArgumentList.Add(arg);
-        xvfb = Process.Start(start)!;
-        var number = xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
-        realSocket = $"/tmp/.X11-unix/X{number!.Trim()}";
         int mine = FreeDisplayNumber();
         Name = ":" + mine;
         socketPath = $"/tmp/.X11-unix/X{mine}";
@@ -156,7 +180,7 @@ public sealed class OneClientDisplay : IDisposable
         using var server = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
         try
         {
-            await server.ConnectAsync(new System.Net.Sockets.UnixDomainSocketEndPoint(realSocket), stop.Token);
+            await server.ConnectAsync(new System.Net.Sockets.UnixDomainSocketEndPoint(real.SocketPath), stop.Token);
             using var a = new System.Net.Sockets.NetworkStream(client, ownsSocket: true);
             using var b = new System.Net.Sockets.NetworkStream(server, ownsSocket: false);
             await Task.WhenAny(a.CopyToAsync(b, stop.Token), b.CopyToAsync(a, stop.Token));
@@ -172,7 +196,6 @@ public sealed class OneClientDisplay : IDisposable
         stop.Cancel();
         listener.Dispose();
         try { File.Delete(socketPath); } catch (IOException) { }
-        try { xvfb.Kill(); xvfb.WaitForExit(5000); } catch (InvalidOperationException) { }
-        xvfb.Dispose();
+        real.Dispose();
     }
 }
