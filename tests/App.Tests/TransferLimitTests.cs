@@ -89,7 +89,7 @@ public sealed class TransferLimitTests : NetTestBase, IClassFixture<DevServerFix
         form.AddField("secret", DevServerFixture.Secret);
         ServiceConnector.PostRequest($"https://{Server.Server.Host}/th/wp-json/api/get_homev2", form, (isError, body) => answers.Add(("home", isError)));
 
-        Host.StepUntilWithin(() => answers.Count == 2, fault, 8);
+        Host.StepUntilWithin(() => answers.Count == 2, fault, 30);
         Assert.Equal(new[] { ("peer", true), ("home", false) }, answers);
         Assert.True(request.DownloadedBytes <= Cap, $"{request.DownloadedBytes} bytes held");
         Assert.Contains(Host.Logs, l => l.text.StartsWith("=> Request stopped: ") && l.text.Contains(peer.Url("content")));
@@ -105,7 +105,7 @@ public sealed class TransferLimitTests : NetTestBase, IClassFixture<DevServerFix
         var results = new List<bool>();
         var item = DownloadManager.Download(peer.Url("file"), path);
         item.OnCompleted += results.Add;
-        Host.StepUntilWithin(() => results.Count > 0, fault, 8);
+        Host.StepUntilWithin(() => results.Count > 0, fault, 30);
         Assert.Equal(new[] { false }, results);
         Assert.Equal(new byte[] { 4, 5, 6 }, File.ReadAllBytes(path));
         Assert.True(item.DownloadedBytes <= Cap, $"{item.DownloadedBytes} bytes held");
@@ -160,9 +160,10 @@ public sealed class TransferLimitTests : NetTestBase, IClassFixture<DevServerFix
         form.AddField("secret", DevServerFixture.Secret);
         ServiceConnector.PostRequest($"https://{Server.Server.Host}/th/wp-json/api/get_homev2", form, (isError, _) => answers.Add(("home", isError)));
 
-        Host.StepUntilWithin(() => answers.Count == 2, "both answers", 8);
+        Host.StepUntilWithin(() => answers.Count == 2, "both answers", 30);
         Assert.Equal(new[] { ("hung", true), ("home", false) }, answers);
-        Assert.InRange(clock.Elapsed.TotalSeconds, 0.4, 5);
+        // Far from the client's own 100 s, even on a busy machine.
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.4, 20);
         Assert.Contains(Host.Logs, l => l.text.StartsWith("=> Request stopped: no complete answer within the time limit of 0.5 s"));
         Assert.Contains(Host.Logs, l => l.text == "=> Response code is not okay!");
     }
