@@ -40,6 +40,7 @@ namespace Com.Tarnwell.Quillon
             {
                 Directory.CreateDirectory(settings.DataFolder);
                 SaveSystem.Configure(settings.DataFolder, settings.Configuration["SaveFile:Key"]);
+                TransferLimits.Configure(settings.Configuration);
             }
             catch (Exception ex) when (ex is ArgumentException or IOException or UnauthorizedAccessException)
             {
@@ -58,6 +59,8 @@ namespace Com.Tarnwell.Quillon
             }
             using var host = new WindowHost(options);
             host.Log.OpenFile(Path.Combine(settings.DataFolder, "Player.log"));
+            int leftovers = AtomicFile.RemoveLeftovers(settings.DataFolder);
+            if (leftovers > 0) host.Log.Info($"=> Removed {leftovers} temporary files left by an earlier run");
             string firstScene = settings.Gallery ? SceneList.GALLERY : SceneList.PRELOAD;
             int exitCode = host.Run(h =>
             {

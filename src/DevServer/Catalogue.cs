@@ -46,7 +46,7 @@ internal sealed class Catalogue
 
     CatalogueRead ReadRecord(string path, string baseUrl)
     {
-        if (!File.Exists(path) || !IsInside(ResolveLinks(path)))
+        if (!File.Exists(path) || RealPath(path) is not { } real || RealPath(root) is not { } realRoot || !IsUnder(real, realRoot))
             return CatalogueRead.Missing;
         JsonNode node;
         try
@@ -71,7 +71,7 @@ internal sealed class Catalogue
 
     /// <summary>
     /// The file a /files/... request path names, or null. Each segment must be a plain name, and
-    /// the result (links followed) must stay inside files/.
+    /// the file's real path (links followed at every level, folders too) must stay inside files/.
     /// </summary>
     public FileInfo ResolveFile(string relativePath)
     {
@@ -86,7 +86,7 @@ internal sealed class Catalogue
         if (!IsUnder(path, filesRoot))
             return null;
         var info = new FileInfo(path);
-        if (!info.Exists || !IsUnder(ResolveLinks(path), filesRoot))
+        if (!info.Exists || RealPath(path) is not { } real || RealPath(filesRoot) is not { } realRoot || !IsUnder(real, realRoot))
             return null;
         return info;
     }
@@ -99,18 +99,38 @@ internal sealed class Catalogue
         return fullPath.StartsWith(prefix, StringComparison.Ordinal);
     }
 
-    // A link inside the catalogue must not lead outside it.
-    static string ResolveLinks(string path)
+    /// <summary>
+    /// The path with every link along it followed, folders as well as the file itself (a linked folder
+    /// inside the catalogue must not lead out of it); null when it cannot be worked out.
+    /// </summary>
+    internal static string RealPath(string path, int depth = 0)
     {
+        const int MaxLinks = 40;
+        if (depth > MaxLinks)
+            return null;
+        string full = Path.GetFullPath(path);
+        string root = Path.GetPathRoot(full) ?? "";
+        string current = root;
         try
         {
-            var target = File.ResolveLinkTarget(path, returnFinalTarget: true);
-            return target == null ? Path.GetFullPath(path) : Path.GetFullPath(target.FullName);
+            foreach (string part in full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+            {
+                current = Path.Combine(current, part);
+                var info = new FileInfo(current);
+                if (info.LinkTarget == null)
+                    continue;
+                // A relative target is relative to the link's folder; the target may itself lie behind links.
+                string target = Path.GetFullPath(info.LinkTarget, Path.GetDirectoryName(current) ?? root);
+                current = RealPath(target, depth + 1);
+                if (current == null)
+                    return null;
+            }
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Path.GetFullPath(path);
+            return null;
         }
+        return current;
     }
 
     /// <summary>

@@ -25,9 +25,7 @@ internal static class DevCertificate
             bool replace = File.Exists(pfxPath);
             byte[] pfx = Create().Export(X509ContentType.Pfx);
             string temp = pfxPath + "." + Guid.NewGuid().ToString("N") + ".tmp";
-            File.WriteAllBytes(temp, pfx);
-            if (!OperatingSystem.IsWindows())
-                File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            WritePrivate(temp, pfx);
             try
             {
                 // Two servers starting together on one data folder agree on the first one written.
@@ -42,6 +40,16 @@ internal static class DevCertificate
         }
         WriteHash(Path.Combine(dataFolder, HashFile), Sha256(cert));
         return cert;
+    }
+
+    // The private key is never readable by others, not even between creating the file and setting its mode.
+    internal static void WritePrivate(string path, byte[] bytes)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows())
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using var stream = new FileStream(path, options);
+        stream.Write(bytes);
     }
 
     public static string Sha256(X509Certificate2 cert) => cert.GetCertHashString(HashAlgorithmName.SHA256);

@@ -5,8 +5,8 @@ using System.Text.Json.Nodes;
 namespace Quillon.DevServer;
 
 /// <summary>
-/// /_dev: faults and the request log at run time, for tests and demos. Loopback callers only,
-/// even when the server listens on other addresses.
+/// /_dev: faults and the request log at run time, for tests and demos. Local callers only, even
+/// when the server listens on other addresses: see <see cref="IsLocalCaller"/>.
 /// </summary>
 internal static class DevControl
 {
@@ -15,9 +15,9 @@ internal static class DevControl
     public static IEndpointRouteBuilder MapDevControl(this IEndpointRouteBuilder app, FaultTable faults, RequestLog requests)
     {
         var dev = app.MapGroup(Prefix).AddEndpointFilter(async (ctx, nextFilter) =>
-            IsLoopback(ctx.HttpContext.Connection.RemoteIpAddress)
+            IsLocalCaller(ctx.HttpContext)
                 ? await nextFilter(ctx)
-                : Results.Json(new { status = Envelope.Error, code = "forbidden", message = "Loopback callers only." },
+                : Results.Json(new { status = Envelope.Error, code = "forbidden", message = LocalCallersOnly },
                     statusCode: StatusCodes.Status403Forbidden));
 
         dev.MapGet("/faults", () => Results.Json(FaultsJson(faults)));
@@ -61,6 +61,32 @@ internal static class DevControl
 
         return app;
     }
+
+    public const string LocalCallersOnly = "Local callers only: a loopback address and Host, and no Origin but a loopback one.";
+
+    /// <summary>
+    /// A loopback caller that also names a loopback Host and sends no Origin but a loopback one. The
+    /// address alone would admit any web page open in a browser on this machine: a page of another
+    /// site sends its own Origin, and one reached through a rebound name sends that name as Host.
+    /// </summary>
+    internal static bool IsLocalCaller(HttpContext context) =>
+        IsLoopback(context.Connection.RemoteIpAddress)
+        && IsLoopbackHost(context.Request.Host.Host)
+        && (!context.Request.Headers.TryGetValue("Origin", out var origins) || origins.All(IsLoopbackOrigin));
+
+    static bool IsLoopbackHost(string host)
+    {
+        if (string.IsNullOrEmpty(host))
+            return false;
+        if (host.Equals("localhost", StringComparison.OrdinalIgnoreCase))
+            return true;
+        return IPAddress.TryParse(host.Trim('[', ']'), out var address) && IsLoopback(address);
+    }
+
+    static bool IsLoopbackOrigin(string origin) =>
+        Uri.TryCreate(origin, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && IsLoopbackHost(uri.Host);
 
     internal static bool IsLoopback(IPAddress address) =>
         address != null && IPAddress.IsLoopback(address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address);

@@ -13,7 +13,8 @@ namespace Quillon.DevServer;
 /// e.g. {"/th/wp-json/api/get_homev2": "status:503*2"}.
 /// The tracker backend (plain HTTP) listens on TrackerPort (REST) and SocketPort, 0 taking free
 /// loopback ports; ApiKey null means the shipped key, TrackerFolder null the default folder
-/// (made at first start); Trackers false leaves the tracker backend off.
+/// (made at first start); Trackers false leaves the tracker backend off. MaxUploadBytes bounds an
+/// upload to /_dev/trackers (0: the shipped limit).
 /// </summary>
 public sealed record DevServerOptions(
     string CatalogueFolder = null,
@@ -25,7 +26,8 @@ public sealed record DevServerOptions(
     int SocketPort = 0,
     string ApiKey = null,
     string TrackerFolder = null,
-    bool Trackers = true)
+    bool Trackers = true,
+    long MaxUploadBytes = 0)
 {
     // Keeps the secret out of anything that prints the options.
     bool PrintMembers(StringBuilder builder)
@@ -33,7 +35,7 @@ public sealed record DevServerOptions(
         builder.Append($"CatalogueFolder = {CatalogueFolder}, DataFolder = {DataFolder}, Secret = {(Secret == null ? "(default)" : "***")}, ");
         builder.Append($"Port = {Port}, Faults = {(Faults == null ? "none" : string.Join(", ", Faults.Select(f => f.Key + "=" + f.Value)))}, ");
         builder.Append($"TrackerPort = {TrackerPort}, SocketPort = {SocketPort}, ApiKey = {(ApiKey == null ? "(default)" : "***")}, ");
-        builder.Append($"TrackerFolder = {TrackerFolder}, Trackers = {Trackers}");
+        builder.Append($"TrackerFolder = {TrackerFolder}, Trackers = {Trackers}, MaxUploadBytes = {MaxUploadBytes}");
         return true;
     }
 }
@@ -100,6 +102,8 @@ public static class EmbeddedDevServer
             overrides[TrackerSettings.ApiKeyKey] = options.ApiKey;
         if (options.TrackerFolder != null)
             overrides[TrackerSettings.FolderKey] = options.TrackerFolder;
+        if (options.MaxUploadBytes > 0)
+            overrides[TrackerSettings.MaxUploadBytesKey] = options.MaxUploadBytes.ToString(System.Globalization.CultureInfo.InvariantCulture);
         foreach (var (path, fault) in options.Faults ?? new Dictionary<string, string>())
             overrides[DevServerSettings.FaultsSection + ":" + path] = fault;
         builder.Configuration.AddInMemoryCollection(overrides);

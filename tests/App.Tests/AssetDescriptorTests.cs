@@ -187,6 +187,82 @@ public sealed class AssetDescriptorTests : CatalogueTestBase, IClassFixture<DevS
     }
 
     [Fact]
+    public void A_temporary_file_left_in_an_image_sequence_folder_is_no_content()
+    {
+        var info = Descriptor<ImageSeqInfo>("seq", AssetType.ImgSequence, "zip");
+        info.SaveDataToFile(DataManager.IMGS_PATH);
+        Directory.CreateDirectory(info.AssetPath);
+        File.WriteAllBytes(Path.Combine(info.AssetPath, "._Assets.zip.4242-0123456789ab.part"), [1]);
+        File.WriteAllBytes(Path.Combine(info.AssetPath, "._Assets.zip.0123456789ab.part"), [1]); // an earlier version's name
+        Assert.False(info.IsAssetAvailable());
+        File.WriteAllBytes(Path.Combine(info.AssetPath, "_Assets.zip"), [1]);
+        Assert.True(info.IsAssetAvailable());
+    }
+
+    [Fact]
+    public void A_web_page_stored_in_place_of_an_asset_is_no_asset_and_a_healthy_server_replaces_it()
+    {
+        var info = Descriptor<MediaInfo>("img-bronze-drum", AssetType.Image, "jpg", Server.FileUrl("img-bronze-drum.jpg"));
+        DataManager.SaveAssetInfoToFile(info);
+        File.WriteAllText(info.AssetPath, "\n<!DOCTYPE html><html><body>502 Bad Gateway</body></html>");
+        Assert.False(info.IsAssetAvailable());
+
+        var sequence = Descriptor<ImageSeqInfo>("seq", AssetType.ImgSequence, "zip");
+        sequence.SaveDataToFile(DataManager.IMGS_PATH);
+        Directory.CreateDirectory(sequence.AssetPath);
+        File.WriteAllText(Path.Combine(sequence.AssetPath, "_Assets.zip"), "<html><body>502</body></html>");
+        Assert.False(sequence.IsAssetAvailable());
+
+        var results = new List<bool>();
+        info.DownloadAsset().OnCompleted += results.Add;
+        Host.StepUntilWithin(() => results.Count > 0, "the download");
+        Assert.Equal(new[] { true }, results);
+        Assert.True(info.IsAssetAvailable());
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Server.FilesFolder, "img-bronze-drum.jpg")), File.ReadAllBytes(info.AssetPath));
+    }
+
+    [Fact]
+    public void Temporary_files_of_writers_that_are_gone_are_removed_and_others_kept()
+    {
+        using var gone = System.Diagnostics.Process.Start("true");
+        gone.WaitForExit();
+        var folder = Path.Combine(DataManager.IMGS_PATH, "seq", "Asset");
+        Directory.CreateDirectory(folder);
+        var names = new Dictionary<string, bool>
+        {
+            // name, kept
+            [$"._Assets.zip.{gone.Id}-0123456789ab.part"] = false,
+            [$".Data.{gone.Id}-0123456789ab.tmp"] = false,
+            ["._Assets.zip.0123456789ab.part"] = false,
+            [$"._Assets.zip.{Environment.ProcessId}-0123456789ab.part"] = true,
+            ["frame_01.png"] = true,
+            [".hidden-but-not-ours"] = true,
+            [$".x.{gone.Id}-0123456789ab.partial"] = true,
+        };
+        foreach (var name in names.Keys) File.WriteAllBytes(Path.Combine(folder, name), [1]);
+
+        Assert.Equal(3, Orv.Library.AtomicFile.RemoveLeftovers(DataFolder));
+        Assert.Equal(names.Where(n => n.Value).Select(n => n.Key).Order(), Directory.GetFiles(folder).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void A_web_page_answered_for_an_asset_keeps_the_stored_file()
+    {
+        var info = Descriptor<MediaInfo>("img-bronze-drum", AssetType.Image, "jpg", Server.FileUrl("img-bronze-drum.jpg"));
+        DataManager.SaveAssetInfoToFile(info);
+        var stored = File.ReadAllBytes(Path.Combine(Server.FilesFolder, "img-sangkhalok-plate.jpg"));
+        File.WriteAllBytes(info.AssetPath, stored);
+        Server.Server.Faults.Set("/files/img-bronze-drum.jpg", "notjson");
+        var results = new List<bool>();
+        info.DownloadAsset().OnCompleted += results.Add;
+        Host.StepUntilWithin(() => results.Count > 0, "the download");
+        Assert.Equal(new[] { false }, results);
+        Assert.Equal(stored, File.ReadAllBytes(info.AssetPath));
+        Assert.Contains(Host.Logs, l => l.text.StartsWith("=> Download Error: the answer is text/html"));
+        Assert.Equal(new[] { "Asset.jpg", "Data" }, Directory.GetFiles(info.PathToID).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
     public void A_descriptor_without_a_folder_has_nothing_available_and_does_not_download()
     {
         var info = Descriptor<MediaInfo>("loose", AssetType.Image);
@@ -330,12 +406,40 @@ public sealed class AssetDescriptorTests : CatalogueTestBase, IClassFixture<DevS
         Assert.Equal(0, clip.Samples % 1152);
     }
 
-    [Fact]
-    public void A_damaged_MP3_gives_none_and_a_log_line()
+    [Theory]
+    [InlineData("audio-bronze-drum")]
+    [InlineData("audio-lanna-music")]
+    public void The_shipped_sounds_are_raw_float_samples_within_full_scale(string id)
     {
-        var damaged = SilentMp3(3)[..500]; // ends inside the second frame
-        Assert.Null(AudioWith(damaged, "broken").LoadAudioClip());
-        Assert.Contains(Host.Logs, l => l.text == "=> Audio Load Error: broken: not a readable MP3");
+        var record = Engine.Serialization.JsonRecord.FromJson<AssetData>(File.ReadAllText(Server.ShippedFile(Path.Combine("assets", id + ".json"))));
+        var bytes = File.ReadAllBytes(Server.ShippedFile(record.file.url));
+        var clip = AudioWith(bytes, id, record.file.hash).LoadAudioClip();
+        Assert.Equal(bytes.Length / 4, clip.Samples);
+        Assert.True(clip.Samples >= 44100 / 4);
+        var samples = new float[clip.Samples];
+        Assert.True(clip.GetData(samples, 0));
+        Assert.All(samples, v => Assert.InRange(v, -1f, 1f));
+        Assert.True(samples.Max() > 0.1f); // a tone, not silence
+    }
+
+    [Fact]
+    public void A_file_that_only_looks_like_MP3_is_read_as_raw_samples_with_a_log_line()
+    {
+        // Raw floats whose first bytes pass for an MP3 frame header, and an MP3 cut off inside its second frame.
+        var raw = new float[4410];
+        for (int i = 0; i < raw.Length; i++) raw[i] = MathF.Sin(i * 0.05f) * 0.5f;
+        var rawBytes = Floats(raw);
+        SilentMp3(1).AsSpan(0, 4).CopyTo(rawBytes);
+        Assert.True(Mp3Decoder.LooksLikeMp3(rawBytes));
+        var damaged = SilentMp3(3)[..500];
+        foreach (var (bytes, hash) in new[] { (rawBytes, "rawlike"), (damaged, "broken") })
+        {
+            var clip = AudioWith(bytes, hash).LoadAudioClip();
+            Assert.NotNull(clip);
+            Assert.Equal(bytes.Length / 4, clip.Samples);
+            Assert.Equal(44100, clip.Frequency);
+            Assert.Contains(Host.Logs, l => l.text == "=> Audio Load Error: " + hash + ": not a readable MP3, read as raw samples");
+        }
     }
 
     // ---------------------------------------------------------------- models

@@ -197,7 +197,7 @@ public sealed class CatalogueFileServicesTests : CatalogueTestBase, IClassFixtur
     [Fact]
     public void A_download_that_is_not_an_image_gives_none_and_leaves_no_file()
     {
-        var file = new FileData { extension = "jpg", url = Server.FileUrl("audio-bronze-drum.ogg"), hash = "not-an-image" };
+        var file = new FileData { extension = "jpg", url = Server.FileUrl("audio-bronze-drum.f32"), hash = "not-an-image" };
         var (hash, texture) = Thumbnail(file).Value;
         Assert.Null(hash);
         Assert.Null(texture);

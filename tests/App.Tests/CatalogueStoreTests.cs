@@ -493,18 +493,22 @@ public sealed class CatalogueStoreTests : CatalogueTestBase, IClassFixture<DevSe
         Assert.True(File.Exists(Path.Combine(bad, "Data")));
     }
 
-    [Fact]
-    public void A_stored_descriptor_whose_id_is_not_a_plain_name_is_skipped()
+    [Theory]
+    [InlineData("../escape", "jpg", "h1")]
+    [InlineData("odd", "jpg/../../../../../ESCAPED", "h1")]
+    [InlineData("odd", "jpg", "../../h1")]
+    public void A_stored_descriptor_with_a_name_that_is_not_plain_is_skipped(string id, string extension, string hash)
     {
         var folder = Path.Combine(DataManager.MEDI_PATH, "odd");
         Directory.CreateDirectory(folder);
-        var info = (MediaInfo)AssetInfo.Create(Record("../escape", AssetType.Image));
+        var info = (MediaInfo)AssetInfo.Create(Record(id, AssetType.Image, extension, hash: hash));
         SaveSystem.SaveSerialize(info, Path.Combine(folder, "Data"));
 
         LoadCatalogue();
 
         Assert.Empty(DataManager.AssetInfos);
-        Assert.Contains(Host.Logs, l => l.text == "=== Data Manager: Asset Load skipped [MediaInfo]: odd holds an invalid asset id");
+        Assert.Null(DataManager.LoadMediaInfoOnDemand("odd"));
+        Assert.Equal(2, Host.Logs.Count(l => l.text == "=== Data Manager: Asset Load skipped [MediaInfo]: odd holds a name that is not plain"));
     }
 
     [Fact]

@@ -339,18 +339,69 @@ public sealed class DownloadQueueTests : NetTestBase, IClassFixture<DevServerFix
         Assert.Equal(original.Height, stored.Height);
     }
 
-    [Fact]
-    public void A_body_that_is_not_an_image_with_the_jpg_option_deletes_the_old_file_and_still_reports_true()
+    public static TheoryData<string, string, ExpectedBody, bool> Bodies => new()
     {
-        File.WriteAllText(Path.Combine(Server.FilesFolder, "not-an-image.png"), "<html>not an image</html>");
+        // name served, its content, what the download expects, whether it may replace the stored file
+        { "page.jpg", "<!DOCTYPE html><html><body>maintenance</body></html>", ExpectedBody.Picture, false },
+        { "page.bin", "  <html><body>maintenance</body></html>", ExpectedBody.File, false },
+        { "note.txt", "plain text where a file belongs", ExpectedBody.File, false },
+        { "fake.glb", "GIFx not a model", ExpectedBody.BinaryModel, false },
+        { "fake.zip", "ZZ not an archive", ExpectedBody.Zip, false },
+        { "fake.mp4", "0000wxyz not a film", ExpectedBody.Video, false },
+        { "real.glb", "glTF\u0002\u0000\u0000\u0000 the rest", ExpectedBody.BinaryModel, true },
+        { "real.zip", "PK\u0003\u0004 the rest", ExpectedBody.Zip, true },
+        { "real.mp4", "\u0000\u0000\u0000\u0018ftypisom the rest", ExpectedBody.Video, true },
+        { "real.gltf", " {\"asset\":{\"version\":\"2.0\"}}", ExpectedBody.TextModel, true },
+        { "page.any", "<html>whatever the caller takes</html>", ExpectedBody.Any, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bodies))]
+    public void A_body_that_is_plainly_not_the_file_keeps_the_old_file_and_reports_false(string name, string content, ExpectedBody expected, bool replaces)
+    {
+        // The development server names .txt and page files text/*, the others application/octet-stream.
+        File.WriteAllText(Path.Combine(Server.FilesFolder, name), content);
+        var path = SavePath("Asset");
+        File.WriteAllBytes(path, [1, 2, 3]);
+        var item = DownloadManager.Download(Server.FileUrl(name), path);
+        item.Expected = expected;
+        var results = Track(item);
+        Host.StepUntilWithin(() => results.Count > 0, name);
+        Assert.Equal(new[] { replaces }, results);
+        Assert.Equal(replaces ? Encoding.UTF8.GetBytes(content) : [1, 2, 3], File.ReadAllBytes(path));
+        Assert.Equal(replaces ? 0 : 1, Host.Logs.Count(l => l.text.StartsWith("=> Download Error: ")));
+        Assert.Single(Directory.GetFiles(folder));
+    }
+
+    [Fact]
+    public void A_body_that_is_not_an_image_with_the_jpg_option_keeps_the_old_file_and_reports_false()
+    {
+        File.WriteAllText(Path.Combine(Server.FilesFolder, "not-an-image.png"), "\u0089PNG\r\n\u001a\n but broken");
         var path = SavePath("thumb");
         File.WriteAllBytes(path, [1, 2, 3]);
         var item = DownloadManager.Download(Server.FileUrl("not-an-image.png"), path);
         item.SaveAsJPG = true;
         var results = Track(item);
         Host.StepUntilWithin(() => results.Count > 0, "the download");
-        Assert.Equal(new[] { true }, results);
-        Assert.False(File.Exists(path));
+        Assert.Equal(new[] { false }, results);
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(path));
+        Assert.Contains(Host.Logs, l => l.text.StartsWith("=> Download Error: "));
+        Assert.Single(Directory.GetFiles(folder));
+    }
+
+    [Fact]
+    public void A_web_page_answered_with_status_200_replaces_no_thumbnail()
+    {
+        Server.Server.Faults.Set("/files/thumb-bronze-drum.jpg", "notjson");
+        var path = SavePath("thumb");
+        File.WriteAllBytes(path, [1, 2, 3]);
+        var item = DownloadManager.Download(Server.FileUrl("thumb-bronze-drum.jpg"), path);
+        item.SaveAsJPG = true;
+        var results = Track(item);
+        Host.StepUntilWithin(() => results.Count > 0, "the download");
+        Assert.Equal(new[] { false }, results);
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(path));
+        Assert.Contains(Host.Logs, l => l.text.StartsWith("=> Download Error: the answer is text/html"));
     }
 
     [Fact]

@@ -435,6 +435,29 @@ public sealed class ImageTrackerRegistryTests : ImageTrackerTestBase
     }
 
     [Fact]
+    public void A_web_page_answered_for_tracker_content_keeps_the_content_on_the_device()
+    {
+        StoreTracker("2", contentHash: "");
+        StartRegistry();
+        Host.StepUntil(() => ImageTrackerManager.IsLocalLoaded, "the local trackers");
+        var info = ImageTrackerManager.GetTrackerInfo("2");
+        bool? checkedResult = null;
+        info.CheckContentUpdateFromServer(r => checkedResult = r);
+        Host.StepUntilWithin(() => checkedResult != null, "the content record");
+        Assert.Equal(DriverType.Video, info.driverType);
+        Directory.CreateDirectory(info.GetContentDirectory());
+        File.WriteAllBytes(info.GetContentPath(), [1, 2, 3]);
+
+        Server.Faults.Set("/ar-platform-backend/download", "notjson");
+        var results = new List<bool>();
+        info.DownloadContent().OnCompleted += results.Add;
+        Host.StepUntilWithin(() => results.Count == 1, "the content download");
+        Assert.Equal(new[] { false }, results);
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(info.GetContentPath()));
+        Assert.True(Logged("=> Download Error: the answer is text/html, not a file: " + ServiceConnector.DownloadURL));
+    }
+
+    [Fact]
     public void RemoveImageTrackerInfo_deletes_the_files_raises_Removed_and_ignores_unknown_ids()
     {
         StoreTracker("9", content: [1, 2]);

@@ -4,6 +4,7 @@ using Com.Tarnwell.Quillon.Network;
 using Com.Tarnwell.Quillon.Network.Data;
 using Engine.Net;
 using Engine.Serialization;
+using Orv.Library;
 using Xunit;
 
 namespace App.Tests;
@@ -298,8 +299,10 @@ public sealed class MuseumApiTests : NetTestBase, IClassFixture<DevServerFixture
     }
 
     [Fact]
-    public void A_huge_answer_is_read_in_full()
+    public void A_huge_answer_within_the_limit_is_read_in_full()
     {
+        // Far above the shipped limit for form answers, which a setting can raise.
+        TransferLimits.FormAnswerBytes = 64L * 1024 * 1024;
         var home = JsonNode.Parse(homeBackup)!.AsObject();
         var artifacts = new JsonArray();
         string desc = new('ก', 200);
@@ -323,6 +326,7 @@ public sealed class MuseumApiTests : NetTestBase, IClassFixture<DevServerFixture
     [Fact]
     public void A_huge_answer_that_is_not_json_ends_in_the_failure_path()
     {
+        TransferLimits.FormAnswerBytes = 64L * 1024 * 1024;
         var garbage = new byte[24 * 1024 * 1024];
         Array.Fill(garbage, (byte)'x');
         using var raw = new RawHttpServer((_, _) => RawHttpServer.Answer(200, "OK", garbage, "application/json"));

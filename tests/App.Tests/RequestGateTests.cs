@@ -5,6 +5,7 @@ using System.Text;
 using Com.Tarnwell.Quillon.Network;
 using Engine;
 using Engine.Net;
+using Orv.Library;
 using Orv.Scripts.Network;
 using Orv.ZUZore;
 using Quillon.DevServer;
@@ -312,6 +313,7 @@ public abstract class NetTestBase : IDisposable
         ServiceConnector.ResetForTests();
         DownloadManager.ResetForTests();
         APIConnector.ResetForTests();
+        TransferLimits.ResetForTests();
     }
 
     public virtual void Dispose()
@@ -378,6 +380,7 @@ public sealed class RawHttpServer : IDisposable
 
     private readonly TcpListener listener;
     private readonly Func<int, Request, byte[]> respond;
+    private readonly Func<int, Request, Stream, CancellationToken, Task> serve;
     private readonly Func<int, int> delayMs;
     private readonly CancellationTokenSource stop = new();
     private readonly ConcurrentQueue<Request> requests = new();
@@ -389,9 +392,23 @@ public sealed class RawHttpServer : IDisposable
     {
         this.respond = respond;
         this.delayMs = delayMs ?? (_ => 0);
-        listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        (listener, Port) = Listen();
+        _ = AcceptLoop();
+    }
+
+    private static (TcpListener, int) Listen()
+    {
+        var listening = new TcpListener(IPAddress.Loopback, 0);
+        listening.Start();
+        return (listening, ((IPEndPoint)listening.LocalEndpoint).Port);
+    }
+
+    /// <param name="serve">Writes the answer to the n-th request (from 0) as it likes: slowly, endlessly, or never.</param>
+    public RawHttpServer(Func<int, Request, Stream, CancellationToken, Task> serve)
+    {
+        this.serve = serve;
+        delayMs = _ => 0;
+        (listener, Port) = Listen();
         _ = AcceptLoop();
     }
 
@@ -470,6 +487,11 @@ public sealed class RawHttpServer : IDisposable
                 }
                 var request = new Request(index, first[0], first.Length > 1 ? first[1] : "", headers, body);
                 requests.Enqueue(request);
+                if (serve != null)
+                {
+                    await serve(index, request, stream, stop.Token);
+                    return;
+                }
                 int delay = delayMs(index);
                 if (delay > 0) await Task.Delay(delay, stop.Token);
                 var answer = respond(index, request);

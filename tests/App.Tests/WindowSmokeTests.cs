@@ -27,14 +27,18 @@ public sealed class WindowSmokeTests
         try
         {
             var shots = Path.Combine(work, "shots");
-            var start = new ProcessStartInfo("xvfb-run")
+            // A display of its own: "xvfb-run -a" can pick the number another run on this machine is taking.
+            using var display = new PrivateDisplay("1280x1024x24");
+            var start = new ProcessStartInfo("dotnet")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 WorkingDirectory = RepoRoot(),
             };
-            foreach (var arg in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", app, "--demo", "--screenshots", shots, "--data", Path.Combine(work, "data") })
+            foreach (var arg in new[] { app, "--demo", "--screenshots", shots, "--data", Path.Combine(work, "data") })
                 start.ArgumentList.Add(arg);
+            start.Environment["DISPLAY"] = display.Name;
+            start.Environment.Remove("WAYLAND_DISPLAY");
             using var process = Process.Start(start)!;
             var output = process.StandardOutput.ReadToEndAsync();
             var errors = process.StandardError.ReadToEndAsync();
@@ -63,5 +67,144 @@ public sealed class WindowSmokeTests
         {
             Directory.Delete(work, true);
         }
+    }
+}
+
+/// <summary>A display that passes the start-up check and then refuses the window, as one shared by many starting programs can.</summary>
+public sealed class WindowStartFailureTests
+{
+    [Fact]
+    public async Task A_display_that_turns_the_window_away_after_the_check_ends_the_app_with_a_clear_line()
+    {
+        using var display = new OneClientDisplay();
+        var work = Directory.CreateTempSubdirectory("quillon-window-").FullName;
+        try
+        {
+            var route = Path.Combine(work, "route.txt");
+            await File.WriteAllTextAsync(route, "wait 0.1\n");
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Quillon.dll"), "--gallery", "--route", route,
+                         "--screenshots", Path.Combine(work, "shots"), "--data", Path.Combine(work, "data") })
+                start.ArgumentList.Add(arg);
+            start.Environment["DISPLAY"] = display.Name;
+            start.Environment.Remove("WAYLAND_DISPLAY");
+            using var process = Process.Start(start)!;
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+            await process.WaitForExitAsync(limit.Token);
+            string said = await output + await errors;
+            Assert.True(display.TurnedAway > 0, said);
+            Assert.True(process.ExitCode == 1, $"exit code {process.ExitCode}\n{said}");
+            Assert.Contains("Could not open a window: the window system refused it (GLFW: Failed to initialize", await errors);
+        }
+        finally
+        {
+            Directory.Delete(work, true);
+        }
+    }
+}
+
+/// <summary>An Xvfb of its own on a display number the X server picks itself (no race with other runs).</summary>
+public sealed class PrivateDisplay : IDisposable
+{
+    private readonly Process xvfb;
+
+    public PrivateDisplay(string screen = "640x480x24")
+    {
+        var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }) start.ArgumentList.Add(arg);
+        xvfb = Process.Start(start)!;
+        var number = xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
+        Name = ":" + number!.Trim();
+        SocketPath = $"/tmp/.X11-unix/X{number.Trim()}";
+    }
+
+    /// <summary>":N", for DISPLAY.</summary>
+    public string Name { get; }
+    public string SocketPath { get; }
+
+    public void Dispose()
+    {
+        try { xvfb.Kill(); xvfb.WaitForExit(5000); } catch (InvalidOperationException) { }
+        xvfb.Dispose();
+    }
+}
+
+/// <summary>
+/// An X display that forwards its first client to a private Xvfb and closes every later connection at
+/// once: the start-up check gets through, the window system's own connection does not.
+/// </summary>
+public sealed class OneClientDisplay : IDisposable
+{
+    private readonly PrivateDisplay real = new();
+    private readonly System.Net.Sockets.Socket listener;
+    private readonly string socketPath;
+    private readonly CancellationTokenSource stop = new();
+    private int clients;
+
+    public OneClientDisplay()
+    {
+        int mine = FreeDisplayNumber();
+        Name = ":" + mine;
+        socketPath = $"/tmp/.X11-unix/X{mine}";
+        listener = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+        listener.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(socketPath));
+        listener.Listen(16);
+        _ = Accept();
+    }
+
+    public string Name { get; }
+
+    /// <summary>Connections closed without an answer.</summary>
+    public int TurnedAway => Math.Max(0, Volatile.Read(ref clients) - 1);
+
+    private static int FreeDisplayNumber()
+    {
+        var taken = File.ReadAllText("/proc/net/unix");
+        for (int n = 700; n < 800; n++)
+            if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock") && !taken.Contains($"/tmp/.X11-unix/X{n}\n") && !taken.Contains($"/tmp/.X11-unix/X{n} "))
+                return n;
+        throw new InvalidOperationException("No free display number between 700 and 800.");
+    }
+
+    private async Task Accept()
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            System.Net.Sockets.Socket client;
+            try { client = await listener.AcceptAsync(stop.Token); }
+            catch (Exception) { return; }
+            if (Interlocked.Increment(ref clients) > 1)
+            {
+                client.Dispose();
+                continue;
+            }
+            _ = Forward(client);
+        }
+    }
+
+    private async Task Forward(System.Net.Sockets.Socket client)
+    {
+        using var server = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+        try
+        {
+            await server.ConnectAsync(new System.Net.Sockets.UnixDomainSocketEndPoint(real.SocketPath), stop.Token);
+            using var a = new System.Net.Sockets.NetworkStream(client, ownsSocket: true);
+            using var b = new System.Net.Sockets.NetworkStream(server, ownsSocket: false);
+            await Task.WhenAny(a.CopyToAsync(b, stop.Token), b.CopyToAsync(a, stop.Token));
+        }
+        catch (Exception)
+        {
+            // The client or the server went away.
+        }
+    }
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        listener.Dispose();
+        try { File.Delete(socketPath); } catch (IOException) { }
+        real.Dispose();
     }
 }

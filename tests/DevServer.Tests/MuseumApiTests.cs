@@ -214,8 +214,8 @@ public sealed class MuseumApiTests(SharedServer shared) : IClassFixture<SharedSe
     [Fact]
     public async Task A_range_request_resumes_a_download()
     {
-        byte[] onDisk = await File.ReadAllBytesAsync(Path.Combine(S.Server.CatalogueFolder, "files", "audio-bronze-drum.ogg"));
-        var request = new HttpRequestMessage(HttpMethod.Get, "files/audio-bronze-drum.ogg");
+        byte[] onDisk = await File.ReadAllBytesAsync(Path.Combine(S.Server.CatalogueFolder, "files", "audio-bronze-drum.f32"));
+        var request = new HttpRequestMessage(HttpMethod.Get, "files/audio-bronze-drum.f32");
         request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(100, null);
         var response = await S.Client.SendAsync(request);
         Assert.Equal(HttpStatusCode.PartialContent, response.StatusCode);

@@ -65,6 +65,16 @@ namespace Com.Tarnwell.Quillon.Serializable
 
         public bool IsHashEqual(string hash) => File != null && File.hash == hash;
 
+        /// <summary>
+        /// Every name of the record that becomes part of a path is a single plain name: the id, and the file's
+        /// extension and hash when present. A stored descriptor that fails this is not used, so an edited or
+        /// damaged "Data" file cannot lead a download or a delete outside its folder.
+        /// </summary>
+        public bool HasPlainNames() =>
+            PlainName.IsPlain(ID)
+            && (string.IsNullOrEmpty(File?.extension) || PlainName.IsPlain(File.extension))
+            && (string.IsNullOrEmpty(File?.hash) || PlainName.IsPlain(File.hash));
+
         /// <summary>Saves to rootPath/asset id/"Data". An id that is not a plain name is refused, so nothing lands outside rootPath.</summary>
         public void SaveDataToFile(string rootPath)
         {
@@ -80,8 +90,11 @@ namespace Com.Tarnwell.Quillon.Serializable
         public bool IsAssetAvailable()
         {
             if (!HasFolder) return false;
-            if (!MutiAssets) return System.IO.File.Exists(AssetPath);
-            return Directory.Exists(AssetPath) && Directory.EnumerateFiles(AssetPath).Any();
+            // A web page stored by an earlier version in place of the asset is no asset: it is fetched again.
+            if (!MutiAssets) return System.IO.File.Exists(AssetPath) && !BodyCheck.IsWebPage(AssetPath);
+            // A download still running, or one cut short by a killed process, is no content.
+            return Directory.Exists(AssetPath) && Directory.EnumerateFiles(AssetPath).Any(path => !AtomicFile.IsTemporaryName(Path.GetFileName(path))
+                && !(Path.GetFileName(path) == MULTI_ASSET_ARCHIVE && BodyCheck.IsWebPage(path)));
         }
 
         public void DeleteAssetFile()
@@ -91,16 +104,37 @@ namespace Com.Tarnwell.Quillon.Serializable
             else System.IO.File.Delete(AssetPath);
         }
 
-        /// <summary>Queues the download of the file record's "url" into <see cref="AssetPath"/> (the archive inside it for folders).</summary>
+        /// <summary>
+        /// Queues the download of the file record's "url" into <see cref="AssetPath"/> (the archive inside it for
+        /// folders). A body that is plainly not the asset (a web page, or no signature of the expected format)
+        /// does not replace the stored file.
+        /// </summary>
         public DownloadItem DownloadAsset()
         {
             // Without a folder the paths would be relative to the working folder, outside the data folder.
             if (!HasFolder)
                 throw new InvalidOperationException($"The descriptor '{ID}' has no folder yet; save it before downloading.");
-            if (!MutiAssets) return DownloadManager.Download(File?.url ?? "", AssetPath);
+            DownloadItem item;
+            if (!MutiAssets)
+            {
+                item = DownloadManager.Download(File?.url ?? "", AssetPath);
+                item.Expected = DownloadCheck;
+                return item;
+            }
             Directory.CreateDirectory(AssetPath);
-            return DownloadManager.Download(File?.url ?? "", SaveSystem.Join(AssetPath, MULTI_ASSET_ARCHIVE));
+            item = DownloadManager.Download(File?.url ?? "", SaveSystem.Join(AssetPath, MULTI_ASSET_ARCHIVE));
+            item.Expected = ExpectedBody.Zip;
+            return item;
         }
+
+        /// <summary>What the downloaded file must look like: a picture for pictures and panoramas, a model, a film, or any file for sound.</summary>
+        private ExpectedBody DownloadCheck => asset?.type switch
+        {
+            AssetType.Image or AssetType.Panorama => ExpectedBody.Picture,
+            AssetType.Video => ExpectedBody.Video,
+            AssetType.Model => BodyCheck.ForModel(File?.extension),
+            _ => ExpectedBody.File,
+        };
 
         private bool HasFolder => !string.IsNullOrEmpty(PathToID);
 

@@ -279,9 +279,9 @@ namespace Com.Tarnwell.Quillon
                 Log.Warning("=== Data Manager: Asset Load failed [" + kind + "]: " + name + ": " + ex.Message);
                 return;
             }
-            if (!PlainName.IsPlain(info.ID))
+            if (!info.HasPlainNames())
             {
-                Log.Warning("=== Data Manager: Asset Load skipped [" + kind + "]: " + name + " holds an invalid asset id");
+                Log.Warning("=== Data Manager: Asset Load skipped [" + kind + "]: " + name + " holds a name that is not plain");
                 return;
             }
             if (!AssetInfos.TryAdd(info.ID, info))
@@ -290,6 +290,43 @@ namespace Com.Tarnwell.Quillon
                 return;
             }
             Log.Info("Asset Load [" + kind + "]: " + info.ID);
+        }
+
+        /// <summary>
+        /// Points the stored descriptors whose file "url" begins with one origin ("https://127.0.0.1:43323") at
+        /// another; the rest of each address stays. For the embedded development server when it had to move
+        /// to another port. Runs before the app starts (no log); unreadable descriptors are left alone.
+        /// Returns how many were rewritten.
+        /// </summary>
+        public static int RewriteStoredOrigin(string oldOrigin, string newOrigin)
+        {
+            var prefix = oldOrigin.TrimEnd('/') + "/";
+            var replacement = newOrigin.TrimEnd('/') + "/";
+            return RewriteOrigin<PanoramaInfo>(PANO_PATH, prefix, replacement) + RewriteOrigin<Asset3DInfo>(AS3D_PATH, prefix, replacement)
+                + RewriteOrigin<ImageSeqInfo>(IMGS_PATH, prefix, replacement) + RewriteOrigin<MediaInfo>(MEDI_PATH, prefix, replacement);
+        }
+
+        private static int RewriteOrigin<T>(string folder, string prefix, string replacement) where T : AssetInfo, new()
+        {
+            int count = 0;
+            foreach (var path in Directory.GetDirectories(folder))
+            {
+                if (!File.Exists(SaveSystem.Join(path, AssetInfo.DATA_FILE))) continue;
+                try
+                {
+                    var info = AssetInfo.Parse<T>(path);
+                    var url = info.File?.url ?? "";
+                    if (!info.HasPlainNames() || !url.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)) continue;
+                    info.File.url = replacement + url[prefix.Length..];
+                    SaveSystem.SaveSerialize(info, info.DataPath);
+                    count++;
+                }
+                catch (Exception ex) when (IsUnreadable(ex))
+                {
+                    // Left as it is: loading it later logs why it cannot be read.
+                }
+            }
+            return count;
         }
 
         // ---------------------------------------------------------------- lookups
@@ -376,7 +413,10 @@ namespace Com.Tarnwell.Quillon
             if (!Directory.Exists(path) || !File.Exists(SaveSystem.Join(path, AssetInfo.DATA_FILE))) return null;
             try
             {
-                return AssetInfo.Parse<MediaInfo>(path);
+                var info = AssetInfo.Parse<MediaInfo>(path);
+                if (info.HasPlainNames()) return info;
+                Log.Warning("=== Data Manager: Asset Load skipped [MediaInfo]: " + assetID + " holds a name that is not plain");
+                return null;
             }
             catch (Exception ex) when (IsUnreadable(ex))
             {

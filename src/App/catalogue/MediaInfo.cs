@@ -26,7 +26,7 @@ namespace Com.Tarnwell.Quillon.Serializable
         public void LoadAssetImage(Action<Texture2D> callback) => ReadTextureAsync(AssetPath, callback, false, PICTURE_MAX_SIZE);
 
         /// <summary>
-        /// The file as a clip named after the file's hash: MP3 when the bytes plainly are MP3, otherwise
+        /// The file as a clip named after the file's hash: MP3 when the bytes plainly are MP3 and decode, otherwise
         /// raw 32-bit little-endian float samples, mono, 44100 Hz. None when the file is missing or unreadable.
         /// </summary>
         public AudioClip LoadAudioClip()
@@ -47,8 +47,8 @@ namespace Com.Tarnwell.Quillon.Serializable
             if (Mp3Decoder.LooksLikeMp3(bytes))
             {
                 if (Mp3Decoder.TryDecode(bytes, name, out var mp3)) return mp3;
-                Log.Warning("=> Audio Load Error: " + ID + ": not a readable MP3");
-                return null;
+                // Raw samples can begin with bytes that pass for an MP3 frame header.
+                Log.Warning("=> Audio Load Error: " + ID + ": not a readable MP3, read as raw samples");
             }
             return RawFloatClip(bytes, name);
         }

@@ -262,6 +262,14 @@ public class ImageTrackerInfo
         try { Directory.CreateDirectory(GetContentDirectory()); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Warning("=> Tracker content folder: " + ex.Message); }
         var item = DownloadManager.Download(ServiceConnector.DownloadURL, GetContentPath(), form);
+        // A web page or a body without its format's signature must not replace the content on the device.
+        item.Expected = driverType switch
+        {
+            DriverType.Image => ExpectedBody.Picture,
+            DriverType.Video => ExpectedBody.Video,
+            DriverType.Model => BodyCheck.ForModel(contentExt),
+            _ => ExpectedBody.File,
+        };
         item.OnCompleted += success =>
         {
             if (success) Log.Info("=> Download content completed!");

@@ -4,6 +4,7 @@ using System.Text;
 using Engine;
 using Engine.Net;
 using Engine.Serialization;
+using Orv.Library;
 using Orv.Scripts.Network;
 using Orv.ZUZore;
 
@@ -140,6 +141,8 @@ public class ServiceConnector : Component
         }
 
         var request = method == METHOD_POST ? UrlRequest.Post(url, parameters) : UrlRequest.Get(url);
+        // A peer that never answers, or answers without end, must not hold back every request queued behind it.
+        TransferLimits.ApplyToFormRequest(request);
         mWorkingWebRequest = request;
         request.Send();
         while (!request.IsDone) yield return null;

@@ -6,7 +6,8 @@ namespace Com.Tarnwell.Quillon
 {
     /// <summary>
     /// Points the museum API client at its host. With no host configured, the development server
-    /// starts in this process on a free loopback port and its certificate is trusted by its hash.
+    /// starts in this process on its loopback port of the last run (a free one at first, see
+    /// <see cref="EmbeddedServerStart"/>) and its certificate is trusted by its hash.
     /// The tracker backend is configured next (<see cref="TrackerBackendConnection"/>), sharing that server.
     /// </summary>
     public static class MuseumApiConnection
@@ -23,7 +24,7 @@ namespace Com.Tarnwell.Quillon
                 APIConnector.Configure(host, secret);
                 return await TrackerBackendConnection.ConnectAsync(settings, null);
             }
-            var server = await EmbeddedDevServer.StartAsync(TrackerBackendConnection.EmbeddedOptions(settings));
+            var server = await EmbeddedServerStart.StartAsync(settings);
             HttpClients.PinCertificate(server.CertificateSha256);
             APIConnector.Configure(server.Host, secret);
             Console.WriteLine($"No museum API host is configured: the development server answers at {server.BaseAddress}");

@@ -29,7 +29,7 @@ namespace Com.Tarnwell.Quillon
                     apiKey);
                 return running;
             }
-            var server = running ?? await EmbeddedDevServer.StartAsync(EmbeddedOptions(settings));
+            var server = running ?? await EmbeddedServerStart.StartAsync(settings);
             var rest = server.TrackerBaseAddress;
             var socket = server.SocketAddress;
             TrackerServiceSettings.Configure(settings.DataFolder, rest.Host, rest.Port, socket.Host, socket.Port, apiKey);

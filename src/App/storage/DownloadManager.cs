@@ -88,9 +88,11 @@ namespace Orv.Scripts.Network
     }
 
     /// <summary>
-    /// One download: fetches the URL (GET, or POST of the form), writes the body to <see cref="SavePath"/>
-    /// when the transfer succeeds and reports completion once through <see cref="OnCompleted"/>. A failed
-    /// transfer leaves an existing file untouched; a cancelled one ends without calling any handler.
+    /// One download: fetches the URL (GET, or POST of the form), streams the body into a hidden temporary
+    /// file beside <see cref="SavePath"/>, and when the transfer succeeds and the body can be the expected
+    /// file, puts it in place; completion is reported once through <see cref="OnCompleted"/>. A failed
+    /// transfer, or a body that is plainly not the file, leaves an existing file untouched; a cancelled
+    /// one ends without calling any handler.
     /// </summary>
     public class DownloadItem
     {
@@ -137,6 +139,9 @@ namespace Orv.Scripts.Network
         /// <summary>Store the body re-encoded as JPEG (transparency flattened onto white) instead of as received.</summary>
         public bool SaveAsJPG { get; set; }
 
+        /// <summary>What the body must look like to replace the stored file; anything by default.</summary>
+        public ExpectedBody Expected { get; set; }
+
         /// <summary>The request's download progress (0 to 1) while it exists; 1 after completion, 0 before the start or after a cancel.</summary>
         public float Progress => mWebRequest != null ? mWebRequest.DownloadProgress : mCompleted ? 1f : 0f;
 
@@ -160,6 +165,7 @@ namespace Orv.Scripts.Network
             if (mStarted) return;
             mStarted = true;
             mWebRequest ??= Parameters != null ? UrlRequest.Post(Url, Parameters) : UrlRequest.Get(Url);
+            TransferLimits.ApplyToDownload(mWebRequest, AtomicFile.TempPathFor(SavePath, ".part"));
             DownloadManager.ENGINE.StartRoutine(Downloading(mWebRequest));
         }
 
@@ -192,16 +198,18 @@ namespace Orv.Scripts.Network
             {
                 Log.Warning("=> Download Error: " + request.Error);
             }
-            else if (request.Data != null)
+            else
             {
-                // Decoding, re-encoding and writing run on a worker so a burst of finished downloads keeps the frame rate.
-                var body = request.Data;
+                // Checking, decoding, re-encoding and moving run on a worker so a burst of finished downloads keeps the frame rate.
+                var body = request.BodyFile;
                 bool asJpg = SaveAsJPG;
-                var save = Task.Run(() => SaveBody(body, asJpg));
+                var expected = SaveAsJPG ? ExpectedBody.Picture : Expected;
+                var contentType = request.ContentType;
+                var save = Task.Run(() => SaveBody(body, asJpg, expected, contentType));
                 while (!save.IsCompleted) yield return null;
                 if (save.Result != null)
                 {
-                    Log.Warning("=> Download Error: " + save.Result);
+                    Log.Warning("=> Download Error: " + save.Result + ": " + Url);
                     success = false;
                 }
             }
@@ -216,31 +224,34 @@ namespace Orv.Scripts.Network
         }
 
         /// <summary>
-        /// Writes the body (or its JPEG form) on a worker thread. Returns null when done, or why the file
-        /// could not be written (the target is then untouched).
+        /// Puts the received body (or its JPEG form) in place of the stored file, on a worker thread. Returns
+        /// null when done, or why it was not (the stored file is then untouched and the body file gone).
         /// </summary>
-        private string SaveBody(byte[] body, bool asJpg)
+        private string SaveBody(string bodyFile, bool asJpg, ExpectedBody expected, string contentType)
         {
             try
             {
+                var problem = BodyCheck.Problem(expected, contentType, BodyCheck.ReadHeader(bodyFile));
+                if (problem != null) return problem;
                 if (!asJpg)
                 {
-                    WriteReplacing(SavePath, body);
+                    File.Move(bodyFile, SavePath, overwrite: true);
                     return null;
                 }
+                var body = File.ReadAllBytes(bodyFile);
                 if (!ImageCodec.TryDecode(body, out int width, out int height, out var pixels))
-                {
-                    // Not an image: the previous file goes, nothing new is written, and the transfer still counts as done.
-                    if (File.Exists(SavePath)) File.Delete(SavePath);
-                    return null;
-                }
+                    return "the answer is not a picture that can be decoded";
                 FlattenOntoWhite(pixels);
-                WriteReplacing(SavePath, ImageCodec.EncodeJpeg(width, height, pixels, JPG_QUALITY));
+                AtomicFile.WriteReplacing(SavePath, ImageCodec.EncodeJpeg(width, height, pixels, JPG_QUALITY), ".part");
                 return null;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 return ex.Message;
+            }
+            finally
+            {
+                if (File.Exists(bodyFile)) AtomicFile.DeleteQuietly(bodyFile);
             }
         }
 
@@ -262,8 +273,6 @@ namespace Orv.Scripts.Network
                 }
             }
         }
-
-        private static void WriteReplacing(string path, byte[] bytes) => AtomicFile.WriteReplacing(path, bytes, ".part");
 
         private void RaiseProgress(ulong bytes)
         {

@@ -6,8 +6,9 @@ using Microsoft.AspNetCore.Http.Features;
 namespace Quillon.DevServer.Trackers;
 
 /// <summary>
-/// /_dev/trackers: change the published trackers, push notices, look at the sockets. Loopback
-/// callers only. Served on the tracker REST port and on the museum server.
+/// /_dev/trackers: change the published trackers, push notices, look at the sockets. Local
+/// callers only (<see cref="DevControl.IsLocalCaller"/>); uploads up to the settings' limit.
+/// Served on the tracker REST port and on the museum server.
 /// </summary>
 internal static class TrackerDevControl
 {
@@ -16,9 +17,18 @@ internal static class TrackerDevControl
     public static IEndpointRouteBuilder MapTrackerControl(this IEndpointRouteBuilder app, TrackerBackend backend)
     {
         var dev = app.MapGroup(Prefix).AddEndpointFilter(async (ctx, nextFilter) =>
-            DevControl.IsLoopback(ctx.HttpContext.Connection.RemoteIpAddress)
-                ? await nextFilter(ctx)
-                : Problem(StatusCodes.Status403Forbidden, "forbidden", "Loopback callers only."));
+        {
+            if (!DevControl.IsLocalCaller(ctx.HttpContext))
+                return Problem(StatusCodes.Status403Forbidden, "forbidden", DevControl.LocalCallersOnly);
+            try
+            {
+                return await nextFilter(ctx);
+            }
+            catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+            {
+                return Problem(StatusCodes.Status413PayloadTooLarge, "too_large", $"Uploads are limited to {backend.Settings.MaxUploadBytes} bytes.");
+            }
+        });
 
         dev.MapGet("/", () => Results.Json(Listing(backend), TrackerWire.Json));
 
@@ -33,7 +43,7 @@ internal static class TrackerDevControl
             var temps = new List<string>();
             try
             {
-                var change = await ReadChange(context, temps);
+                var change = await ReadChange(context, temps, backend.Settings.MaxUploadBytes);
                 bool added = backend.Find(change.Id) == null;
                 var tracker = backend.Set(change);
                 var entry = Entry(tracker);
@@ -86,7 +96,7 @@ internal static class TrackerDevControl
             var temps = new List<string>();
             try
             {
-                var form = await ReadLargeForm(context);
+                var form = await ReadLargeForm(context, backend.Settings.MaxUploadBytes);
                 var file = form?.Files.GetFile("file") ?? throw new FormatException("Send the splash file as the multipart field 'file'.");
                 string dir = Path.Combine(Path.GetTempPath(), "quillon-devserver-upload-" + Guid.NewGuid().ToString("N"));
                 Directory.CreateDirectory(dir);
@@ -151,29 +161,29 @@ internal static class TrackerDevControl
     static IResult Problem(int status, string code, string message) =>
         Results.Json(new { status = Envelope.Error, code, message }, statusCode: status);
 
-    // Uploads may be large videos.
-    static async Task<IFormCollection> ReadLargeForm(HttpContext context)
+    // Uploads may be large videos, up to the settings' limit; the server stops reading a body over it (413).
+    static async Task<IFormCollection> ReadLargeForm(HttpContext context, long maxBytes)
     {
         if (!context.Request.HasFormContentType)
             return null;
         if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
-            limit.MaxRequestBodySize = null;
+            limit.MaxRequestBodySize = maxBytes;
         var feature = new FormFeature(context.Request, new FormOptions
         {
-            MultipartBodyLengthLimit = int.MaxValue,
+            MultipartBodyLengthLimit = long.MaxValue,
             ValueLengthLimit = 1024 * 1024,
         });
         context.Features.Set<IFormFeature>(feature);
         return await feature.ReadFormAsync(context.RequestAborted);
     }
 
-    static async Task<TrackerChange> ReadChange(HttpContext context, List<string> temps)
+    static async Task<TrackerChange> ReadChange(HttpContext context, List<string> temps, long maxBytes)
     {
         Func<string, string> field;
         string image = null, content = null, contentUpload = null;
         if (context.Request.HasFormContentType)
         {
-            var form = await ReadLargeForm(context);
+            var form = await ReadLargeForm(context, maxBytes);
             field = key => form[key] is { Count: > 0 } v ? v.ToString() : null;
             if (form.Files.GetFile("image") is { } imageFile)
                 image = await SaveUpload(imageFile, "image.jpg", temps, context.RequestAborted);

@@ -10,9 +10,14 @@ internal sealed record TrackerSettings(bool Enabled, string ApiKey, int Port, in
     public const string SocketPortKey = Section + ":SocketPort";
     public const string FolderKey = Section + ":Folder";
     public const string SplashFileKey = Section + ":SplashFile";
+    public const string MaxUploadBytesKey = Section + ":MaxUploadBytes";
+    public const long DefaultMaxUploadBytes = 256L * 1024 * 1024;
     public const int DefaultPort = 8080;
     public const int DefaultSocketPort = 8001;
     public const string RepositoryMarker = "Quillon.slnx";
+
+    /// <summary>Largest upload to the control endpoints (a whole multipart body).</summary>
+    public long MaxUploadBytes { get; init; } = DefaultMaxUploadBytes;
 
     public static TrackerSettings From(IConfiguration config, string dataFolder)
     {
@@ -26,9 +31,15 @@ internal sealed record TrackerSettings(bool Enabled, string ApiKey, int Port, in
             throw new InvalidOperationException($"{PortKey} and {SocketPortKey} are ports (0..65535; 0 takes a free one).");
         string folder = config[FolderKey];
         string splash = config[SplashFileKey];
+        long maxUpload = config.GetValue(MaxUploadBytesKey, DefaultMaxUploadBytes);
+        if (maxUpload < 1)
+            throw new InvalidOperationException($"{MaxUploadBytesKey} is a size in bytes above 0.");
         return new TrackerSettings(enabled, key, port, socketPort,
             string.IsNullOrWhiteSpace(folder) ? DefaultFolder(dataFolder) : Path.GetFullPath(folder),
-            string.IsNullOrWhiteSpace(splash) ? null : Path.GetFullPath(splash));
+            string.IsNullOrWhiteSpace(splash) ? null : Path.GetFullPath(splash))
+        {
+            MaxUploadBytes = maxUpload,
+        };
     }
 
     /// <summary>out/trackers of the repository this build lives in, else trackers/ in the data folder.</summary>

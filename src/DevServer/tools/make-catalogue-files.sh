@@ -30,9 +30,10 @@ ffmpeg -v error -y -f lavfi -i "testsrc2=s=320x320" -frames:v 1 -q:v 6 files/img
 ffmpeg -v error -y -f lavfi -i "gradients=s=320x320:c0=0x4f7f6f:c1=0xeef7f0:n=2:seed=13:type=circular" \
   -frames:v 1 -q:v 6 files/img-sangkhalok-plate.jpg
 
-# Short narrations: a low drum-like tone and a brighter melody-like one.
-ffmpeg -v error -y -f lavfi -i "sine=frequency=110:duration=2" -c:a libvorbis -q:a 0 files/audio-bronze-drum.ogg
-ffmpeg -v error -y -f lavfi -i "sine=frequency=660:duration=2" -c:a libvorbis -q:a 0 files/audio-lanna-music.ogg
+# Short narrations: a low drum-like tone and a brighter melody-like one, as the app reads sound:
+# raw 32-bit float little-endian samples, mono, 44100 Hz.
+ffmpeg -v error -y -f lavfi -i "sine=frequency=110:duration=0.5" -f f32le -ac 1 -ar 44100 files/audio-bronze-drum.f32
+ffmpeg -v error -y -f lavfi -i "sine=frequency=660:duration=0.5" -f f32le -ac 1 -ar 44100 files/audio-lanna-music.f32
 
 python3 - <<'PY'
 import hashlib, json, pathlib, re

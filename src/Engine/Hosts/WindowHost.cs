@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine.Input;
 using Engine.Rendering;
@@ -144,16 +145,22 @@ public class WindowHost : Host
         try
         {
             Raylib.SetTraceLogLevel(Options.VerboseRaylibLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
+            RaylibLog.Install();
             var flags = (ConfigFlags)0;
             if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
             if (Options.VSync) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
+            RaylibLog.Opening = true;
             Raylib.InitWindow(Math.Max(1, Options.Width), Math.Max(1, Options.Height), Options.Title ?? "");
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             Console.Error.WriteLine($"Could not open a window: the Raylib library did not load ({ex.Message}).");
             return ExitWindowFailed;
+        }
+        finally
+        {
+            RaylibLog.Opening = false;
         }
         if (!Raylib.IsWindowReady())
         {
@@ -313,6 +320,60 @@ public class WindowHost : Host
         for (int i = 0; i < 12; i++) map.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
         return map;
     }
+}
+
+/// <summary>
+/// Raylib's log lines, printed as Raylib prints them. While the window opens it also watches for the
+/// window system refusing it: the display can go away between the check and the start (a virtual
+/// display still starting, or one shared by many programs starting at once), and Raylib then carries
+/// on with no window and crashes. The process ends there instead, with a line saying why.
+/// </summary>
+internal static unsafe class RaylibLog
+{
+    /// <summary>Raylib is opening the window.</summary>
+    public static volatile bool Opening;
+
+    private static bool installed;
+
+    public static void Install()
+    {
+        if (installed) return;
+        Raylib.SetTraceLogCallback(&OnLog);
+        installed = true;
+    }
+
+    /// <summary>Whether a line Raylib logs while opening the window says that the window cannot open.</summary>
+    internal static bool IsStartFailure(TraceLogLevel level, string text) =>
+        level >= TraceLogLevel.Fatal
+        || text.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal)
+        || text.StartsWith("GLAD: Cannot load OpenGL", StringComparison.Ordinal)
+        || text.Contains("Failed to initialize Platform", StringComparison.Ordinal)
+        || text.Contains("Failed to initialize graphics device", StringComparison.Ordinal);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnLog(int level, sbyte* format, sbyte* args)
+    {
+        var type = (TraceLogLevel)level;
+        string text = Logging.GetLogMessage((nint)format, (nint)args);
+        Console.Out.WriteLine($"{Label(type)}: {text}");
+        if (!Opening || !IsStartFailure(type, text)) return;
+        Console.Out.Flush();
+        Console.Error.WriteLine($"Could not open a window: the window system refused it ({text}). " +
+            "Try again; without a screen, run under a virtual display, e.g. xvfb-run -a -s \"-screen 0 1280x1024x24\".");
+        Console.Error.Flush();
+        Environment.Exit(WindowHost.ExitWindowFailed);
+    }
+
+    private static string Label(TraceLogLevel level) => level switch
+    {
+        TraceLogLevel.Trace => "TRACE",
+        TraceLogLevel.Debug => "DEBUG",
+        TraceLogLevel.Info => "INFO",
+        TraceLogLevel.Warning => "WARNING",
+        TraceLogLevel.Error => "ERROR",
+        TraceLogLevel.Fatal => "FATAL",
+        _ => "LOG",
+    };
 }
 
 /// <summary>Whether a window can open at all on this machine (Linux: a reachable X display with GLX).</summary>
