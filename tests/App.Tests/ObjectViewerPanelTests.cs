@@ -248,6 +248,52 @@ public sealed class ObjectViewerPanelTests : CatalogueTestBase, IClassFixture<Vi
         Assert.Equal(index, viewer.ImageIndex);
     }
 
+    private int LiveSequenceFrames => Host.Textures.Live.Count(t => t.Name.StartsWith(ImageSeqInfo.FRAME_TEXTURE_PREFIX, StringComparison.Ordinal));
+
+    [Fact]
+    public void Reopening_an_image_sequence_frees_the_frames_of_the_last_one()
+    {
+        OpenPage(PageName.PaintingList);
+        var viewer = Panel.m_ImageSequenceViewer;
+        for (int open = 0; open < 3; open++)
+        {
+            var before = viewer.Images?.ToArray() ?? [];
+            View(Sequence);
+            int frameCount = ImageSeqInfo.FrameFiles(Asset(Sequence).AssetPath).Count;
+            Host.StepUntilWithin(() => viewer.Images.Count == frameCount, "every frame");
+            Assert.All(before, t => Assert.True(t.IsDestroyed));
+            Assert.All(viewer.Images, t => Assert.False(t.IsDestroyed));
+            Assert.Equal(viewer.Images.Count, LiveSequenceFrames);
+            Panel.Close();
+            Host.StepSeconds(1f);
+        }
+    }
+
+    [Fact]
+    public void An_image_sequence_closed_before_its_frames_arrive_frees_them()
+    {
+        OpenPage(PageName.PaintingList);
+        // Once in full, so the archive is on disk.
+        View(Sequence);
+        int frameCount = ImageSeqInfo.FrameFiles(Asset(Sequence).AssetPath).Count;
+        Host.StepUntilWithin(() => Panel.m_ImageSequenceViewer.Images.Count == frameCount, "every frame");
+        var shown = Panel.m_ImageSequenceViewer.Images.ToArray();
+        Panel.Close();
+        Host.StepSeconds(2f);
+        for (int open = 0; open < 2; open++)
+        {
+            Card(Sequence).ViewAsset();
+            // The loading routine's half-second wait, then the reads start; the panel closes meanwhile.
+            Host.StepUntilWithin(() => Panel.m_ImageSequenceViewer.SceneObject.ActiveSelf, "the sequence load", 2);
+            Host.StepFrames(2);
+            Panel.Close();
+            Host.StepSeconds(2f);
+            // Only the sequence last shown is still held, by the viewer.
+            Assert.Equal(shown.Length, LiveSequenceFrames);
+            Assert.All(shown, t => Assert.False(t.IsDestroyed));
+        }
+    }
+
     [Fact]
     public void Opening_another_item_closes_the_first_and_keeps_the_new_detail_sheet_up()
     {

@@ -500,7 +500,12 @@ namespace Com.Tarnwell.Quillon
                 m_ImageSequenceViewer.View(frames);
                 ready();
             }
-            else if (frames.Count == 0) Log.Warning("=> Image sequence has no frames: " + m_ViewingAsset?.ID);
+            else
+            {
+                if (frames.Count == 0) Log.Warning("=> Image sequence has no frames: " + m_ViewingAsset?.ID);
+                // Not shown: its frames, and those still being read, are freed.
+                m_ImageSequenceViewer.Discard(frames);
+            }
             loaded();
         }
 

@@ -134,6 +134,9 @@ public sealed class TextureStore
 
     public int LiveCount => live.Count;
 
+    /// <summary>The textures not destroyed yet; for diagnostics and tests.</summary>
+    public IReadOnlyCollection<Texture2D> Live => live;
+
     internal void Track(Texture2D t) => live.Add(t);
 
     internal void Release(Texture2D t)
