@@ -356,6 +356,53 @@ public sealed class CatalogueFileServicesTests : CatalogueTestBase, IClassFixtur
     }
 
     [Fact]
+    public void A_damaged_central_directory_fails_the_extraction_and_writes_nothing()
+    {
+        var zip = Zip("damaged.zip", ("a.bin", [1, 2, 3]), ("b.bin", [4, 5]));
+        var bytes = File.ReadAllBytes(zip);
+        // The first central directory header loses its signature; the end record still points at it.
+        int central = bytes.AsSpan().IndexOf("PK\u0001\u0002"u8);
+        Assert.True(central > 0);
+        bytes[central + 2] = 9;
+        File.WriteAllBytes(zip, bytes);
+        var target = Path.Combine(work, "out");
+        Directory.CreateDirectory(target);
+
+        var handle = DataManager.ExtractZipFile(zip, target, 262144);
+        Host.StepUntil(() => handle.IsDone, "the extraction", 10);
+        Assert.True(handle.Failed);
+        Assert.IsType<InvalidDataException>(handle.Error);
+        Assert.Contains(Host.Logs, l => l.text.StartsWith("=== Data Manager: Zip extraction failed: damaged.zip: "));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(target));
+    }
+
+    [Fact]
+    public void An_archive_beyond_the_entry_count_or_the_extracted_size_fails()
+    {
+        var target = Path.Combine(work, "out");
+        Directory.CreateDirectory(target);
+        var many = Zip("many.zip", ("a.bin", [1]), ("b.bin", [2]), ("c.bin", [3]));
+        var counted = DataManager.ExtractZipFile(many, target, 262144, new ZipLimits(2, 1 << 20));
+        Host.StepUntil(() => counted.IsDone, "the extraction", 10);
+        Assert.True(counted.Failed);
+        Assert.IsType<ZipLimitException>(counted.Error);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(target));
+
+        // A bomb: a few kilobytes that unpack to megabytes of zeros.
+        var bomb = Zip("bomb.zip", ("a.bin", new byte[600_000]), ("b.bin", new byte[600_000]));
+        Assert.True(new FileInfo(bomb).Length < 10_000);
+        var sized = DataManager.ExtractZipFile(bomb, target, 262144, new ZipLimits(10, 1_000_000));
+        Host.StepUntil(() => sized.IsDone, "the extraction", 20);
+        Assert.True(sized.Failed);
+        Assert.IsType<ZipLimitException>(sized.Error);
+        Assert.Equal(600_000, SizeOf(Path.Combine(target, "a.bin")));
+        Assert.False(File.Exists(Path.Combine(target, "b.bin"))); // cut short, so removed
+        Assert.Contains(Host.Logs, l => l.text.StartsWith("=== Data Manager: Zip extraction failed: bomb.zip: "));
+
+        Assert.True(ZipLimits.Default.MaxEntries >= 1000 && ZipLimits.Default.MaxTotalBytes >= 256L << 20);
+    }
+
+    [Fact]
     public void A_target_that_cannot_be_created_stops_the_extraction_keeping_what_was_written()
     {
         var target = Path.Combine(work, "out");
