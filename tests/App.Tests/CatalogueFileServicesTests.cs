@@ -164,6 +164,19 @@ public sealed class CatalogueFileServicesTests : CatalogueTestBase, IClassFixtur
     }
 
     [Theory]
+    // stored size, size decoded
+    [InlineData(3000, 1500, 1024, 512)]
+    [InlineData(600, 900, 600, 900)]
+    public void A_thumbnail_is_decoded_at_most_at_the_size_cards_show(int width, int height, int expectedWidth, int expectedHeight)
+    {
+        var pixels = new byte[width * height * 4];
+        File.WriteAllBytes(Path.Combine(DataManager.THMN_PATH, "sized"), ImageCodec.EncodeJpeg(width, height, pixels, 80));
+        var (_, texture) = Thumbnail(new FileData { extension = "jpg", url = Server.FileUrl("no-such-file.jpg"), hash = "sized" }).Value;
+        Assert.Equal((expectedWidth, expectedHeight), (texture.Width, texture.Height));
+        Assert.True(Math.Max(texture.Width, texture.Height) <= DataManager.THUMBNAIL_MAX_SIZE);
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData("../escape")]
     [InlineData("..")]

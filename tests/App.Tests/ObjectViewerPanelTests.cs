@@ -229,6 +229,41 @@ public sealed class ObjectViewerPanelTests : CatalogueTestBase, IClassFixture<Vi
     }
 
     [Fact]
+    public void A_picture_keeps_its_own_size_up_to_the_largest_texture_and_is_uncovered_once_all_its_bands_are_up()
+    {
+        OpenPage(PageName.PaintingList);
+        View(Picture);
+        Panel.Close();
+        Host.StepSeconds(1f);
+        // 32 MiB of pixels: two bands.
+        var pixels = new byte[4096 * 2048 * 4];
+        for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+        File.WriteAllBytes(Asset(Picture).AssetPath, ImageCodec.EncodeJpeg(4096, 2048, pixels, 80));
+
+        var panel = View(Picture);
+        var texture = panel.m_ImageViewer.Sprite.Texture;
+        Assert.Equal((4096, 2048), (texture.Width, texture.Height));
+        Assert.Equal(MediaInfo.PICTURE_UPLOAD_BAND_BYTES, texture.UploadBandBytes);
+        Assert.True(texture.IsUploaded);
+        Assert.True(panel.IsMediaReady);
+
+        // A renderer with a smaller largest texture gets the picture scaled down to it.
+        panel.Close();
+        Host.StepSeconds(1f);
+        var renderer = (Engine.Rendering.NullRenderBackend)Host.Renderer;
+        renderer.MaxTextureSize = 1024;
+        try
+        {
+            texture = View(Picture).m_ImageViewer.Sprite.Texture;
+            Assert.Equal((1024, 512), (texture.Width, texture.Height));
+        }
+        finally
+        {
+            renderer.MaxTextureSize = 16384;
+        }
+    }
+
+    [Fact]
     public void An_image_sequence_spins_with_auto_play()
     {
         OpenPage(PageName.PaintingList);

@@ -100,15 +100,31 @@ namespace Com.Tarnwell.Quillon
             };
         }
 
-        private static void ReadThumbnail(string path, string hash, Action<string, Texture2D> callback)
+        private static void ReadThumbnail(string path, string hash, Action<string, Texture2D> callback) =>
+            ReadTextureAsync(path, texture => callback?.Invoke(hash, texture), false, THUMBNAIL_MAX_SIZE);
+
+        /// <summary>
+        /// Longest side a thumbnail is decoded at: cards show them at most some 900 pixels tall, and a
+        /// thumbnail claiming a huge size must not cost its full size in memory.
+        /// </summary>
+        public const int THUMBNAIL_MAX_SIZE = 1024;
+
+        /// <summary>
+        /// Reads a picture file in the background and calls back on the main thread with a new texture, 2x2
+        /// when the bytes are no picture; a file that cannot be read gives no callback. The decode runs on the
+        /// reading worker, scaled down to <paramref name="maxSize"/> on a side (and the codec's pixel limit).
+        /// </summary>
+        public static void ReadTextureAsync(string path, Action<Texture2D> callback, bool immediately, int maxSize = ImageCodec.MaxDecodeSize)
         {
-            ReadFileBytesAsync(path, bytes =>
+            ReadFileAsync(path, bytes => DecodeImage(bytes, maxSize), image =>
             {
-                var texture = new Texture2D(2, 2);
-                texture.LoadImage(bytes);
-                callback?.Invoke(hash, texture);
-            }, false);
+                var texture = image is var (width, height, rgba) ? new Texture2D(width, height, rgba) : new Texture2D(2, 2);
+                callback?.Invoke(texture);
+            }, immediately);
         }
+
+        private static (int width, int height, byte[] rgba)? DecodeImage(byte[] bytes, int maxSize) =>
+            ImageCodec.TryDecode(bytes, out int width, out int height, out var rgba, maxSize) ? (width, height, rgba) : null;
 
         // ---------------------------------------------------------------- zip extraction
 

@@ -57,7 +57,7 @@ namespace Com.Tarnwell.Quillon.Serializable
             {
                 if (i > 0) yield return null;
                 var name = FRAME_TEXTURE_PREFIX + Path.GetFileName(files[i]);
-                ReadTextureAsync(files[i], texture =>
+                DataManager.ReadTextureAsync(files[i], texture =>
                 {
                     texture.Name = name;
                     AddFrame(frames, texture, loader);

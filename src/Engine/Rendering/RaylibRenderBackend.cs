@@ -23,6 +23,8 @@ public sealed partial class RaylibRenderBackend : IRenderBackend
         public TextureWrapMode Wrap;
     }
 
+    private long frameNumber;
+
     private readonly HashSet<Texture2D> uploaded = new();
     private readonly HashSet<Texture2D> failed = new();
     private float frameWidth, frameHeight;
@@ -73,6 +75,7 @@ public sealed partial class RaylibRenderBackend : IRenderBackend
     public void BeginFrame(int width, int height)
     {
         Raylib.BeginDrawing();
+        frameNumber++;
         frameWidth = width;
         frameHeight = height;
         inFrame = true;
@@ -270,6 +273,7 @@ public sealed partial class RaylibRenderBackend : IRenderBackend
         var gpu = texture.GpuHandle as GpuTexture;
         if (gpu != null && texture.UploadedVersion == texture.Version)
         {
+            SendNextBand(texture, gpu);
             if (gpu.Filter != texture.FilterMode) ApplyFilter(gpu, texture.FilterMode);
             if (gpu.Wrap != texture.WrapMode) ApplyWrap(gpu, texture.WrapMode);
             return gpu.Texture.Id;
@@ -289,12 +293,20 @@ public sealed partial class RaylibRenderBackend : IRenderBackend
             {
                 Raylib.UpdateTexture(gpu.Texture, p);
                 if (gpu.Texture.Mipmaps > 1) Raylib.GenTextureMipmaps(ref gpu.Texture);
+                texture.BeginUpload(h);
             }
             else
             {
                 if (gpu != null) Raylib.UnloadTexture(gpu.Texture);
-                var image = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                var loaded = Raylib.LoadTextureFromImage(image);
+                bool bands = texture.UploadsInBands;
+                RlTexture loaded;
+                if (bands)
+                {
+                    // Storage only; the rows follow a band per frame.
+                    uint id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+                    loaded = new RlTexture { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                }
+                else loaded = Raylib.LoadTextureFromImage(new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
                 if (loaded.Id == 0)
                 {
                     if (failed.Add(texture))
@@ -310,10 +322,23 @@ public sealed partial class RaylibRenderBackend : IRenderBackend
                 ApplyFilter(gpu, texture.FilterMode);
                 texture.GpuHandle = gpu;
                 uploaded.Add(texture);
+                texture.BeginUpload(bands ? 0 : h);
+                if (bands) SendNextBand(texture, gpu);
             }
         }
-        texture.UploadedVersion = texture.Version;
         return gpu.Texture.Id;
+    }
+
+    /// <summary>One more band of rows of a texture that goes to the GPU in bands, at most one a frame.</summary>
+    private unsafe void SendNextBand(Texture2D texture, GpuTexture gpu)
+    {
+        int rows = texture.NextBandRows(frameNumber);
+        if (rows == 0) return;
+        int w = texture.Width, top = texture.UploadedRows;
+        fixed (byte* p = texture.Pixels)
+            Raylib.UpdateTextureRec(gpu.Texture, new Rectangle(0, top, w, rows), p + (long)top * w * 4);
+        texture.BandSent(frameNumber, rows);
+        if (texture.UploadedRows >= texture.Height && gpu.Texture.Mipmaps > 1) Raylib.GenTextureMipmaps(ref gpu.Texture);
     }
 
     private void ApplyFilter(GpuTexture gpu, FilterMode mode)

@@ -55,6 +55,46 @@ public sealed class Texture2D : EngineObject
     internal object GpuHandle;
     internal int UploadedVersion = -1;
 
+    /// <summary>
+    /// The most bytes of pixels the renderer sends in one frame when the texture first goes to the GPU;
+    /// 0 sends it whole. A large picture so arrives in bands of rows over several frames instead of
+    /// stalling the frame that first draws it. Set before the first draw.
+    /// </summary>
+    public int UploadBandBytes { get; set; }
+
+    /// <summary>Rows on the GPU so far, top first; the renderer counts them.</summary>
+    public int UploadedRows { get; private set; }
+
+    /// <summary>The current pixels are all on the GPU (a render texture always is).</summary>
+    public bool IsUploaded => RenderTarget != null || (UploadedVersion == Version && UploadedRows >= Height);
+
+    private long uploadBandFrame = -1;
+
+    /// <summary>True when the first upload goes in bands rather than whole.</summary>
+    internal bool UploadsInBands => UploadBandBytes > 0 && (long)Width * Height * 4 > UploadBandBytes;
+
+    /// <summary>Starts counting the rows of a new upload.</summary>
+    internal void BeginUpload(int rows)
+    {
+        UploadedRows = Math.Min(rows, Height);
+        UploadedVersion = Version;
+        uploadBandFrame = -1;
+    }
+
+    /// <summary>The rows of the next band to send in frame <paramref name="frame"/>: none when the upload is whole or this frame sent one.</summary>
+    internal int NextBandRows(long frame)
+    {
+        if (UploadedRows >= Height || uploadBandFrame == frame) return 0;
+        int rows = Math.Max(1, UploadBandBytes / (Width * 4));
+        return Math.Min(rows, Height - UploadedRows);
+    }
+
+    internal void BandSent(long frame, int rows)
+    {
+        UploadedRows = Math.Min(Height, UploadedRows + rows);
+        uploadBandFrame = frame;
+    }
+
     internal void MatchTarget()
     {
         Width = RenderTarget.Width;
