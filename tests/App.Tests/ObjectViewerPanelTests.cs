@@ -264,6 +264,27 @@ public sealed class ObjectViewerPanelTests : CatalogueTestBase, IClassFixture<Vi
     }
 
     [Fact]
+    public void A_model_is_built_shown_and_uncovered_in_the_frame_its_file_has_been_read()
+    {
+        OpenPage(PageName.PaintingList);
+        View(Model);
+        Panel.Close();
+        Host.StepSeconds(1f);
+
+        Card(Model).ViewAsset();
+        int frame = 0, builtFrame = -1, readyFrame = -1;
+        for (; frame < 600 && readyFrame < 0; frame++)
+        {
+            Host.Step();
+            // The imported model's root, wherever it is in the scene.
+            if (builtFrame < 0 && Host.Scenes.FindFirst<Engine.Models.ImportedModel>() != null) builtFrame = frame;
+            if (Panel.IsMediaReady) readyFrame = frame;
+        }
+        Assert.True(readyFrame > 0, "the model shown");
+        Assert.Equal(builtFrame, readyFrame);
+    }
+
+    [Fact]
     public void An_image_sequence_spins_with_auto_play()
     {
         OpenPage(PageName.PaintingList);
