@@ -241,11 +241,11 @@ public sealed class ObjectViewerPanelTests : CatalogueTestBase, IClassFixture<Vi
         File.WriteAllBytes(Asset(Picture).AssetPath, ImageCodec.EncodeJpeg(4096, 2048, pixels, 80));
 
         var panel = View(Picture);
+        Host.StepUntilWithin(() => panel.IsMediaReady, "the picture uncovered");
         var texture = panel.m_ImageViewer.Sprite.Texture;
         Assert.Equal((4096, 2048), (texture.Width, texture.Height));
         Assert.Equal(MediaInfo.PICTURE_UPLOAD_BAND_BYTES, texture.UploadBandBytes);
         Assert.True(texture.IsUploaded);
-        Assert.True(panel.IsMediaReady);
 
         // A renderer with a smaller largest texture gets the picture scaled down to it.
         panel.Close();
@@ -272,15 +272,14 @@ public sealed class ObjectViewerPanelTests : CatalogueTestBase, IClassFixture<Vi
         Host.StepSeconds(1f);
 
         Card(Model).ViewAsset();
-        int frame = 0, builtFrame = -1, readyFrame = -1;
-        for (; frame < 600 && readyFrame < 0; frame++)
+        long builtFrame = -1, readyFrame = -1;
+        Host.StepUntilWithin(() =>
         {
-            Host.Step();
             // The imported model's root, wherever it is in the scene.
-            if (builtFrame < 0 && Host.Scenes.FindFirst<Engine.Models.ImportedModel>() != null) builtFrame = frame;
-            if (Panel.IsMediaReady) readyFrame = frame;
-        }
-        Assert.True(readyFrame > 0, "the model shown");
+            if (builtFrame < 0 && Host.Scenes.FindFirst<Engine.Models.ImportedModel>() != null) builtFrame = Host.Clock.FrameCount;
+            if (Panel.IsMediaReady) readyFrame = Host.Clock.FrameCount;
+            return readyFrame >= 0;
+        }, "the model shown");
         Assert.Equal(builtFrame, readyFrame);
     }
 

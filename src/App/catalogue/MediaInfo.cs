@@ -22,16 +22,14 @@ namespace Com.Tarnwell.Quillon.Serializable
         /// <summary>
         /// Reads the file in the background (queued) and calls back on the main thread with a new texture,
         /// decoded or not; a file that cannot be read gives no callback. The picture keeps its own size up to
-        /// the renderer's largest texture (and the codec's pixel limit, beyond which it comes scaled down).
+        /// the renderer's largest texture (and the codec's pixel limit, beyond which it comes scaled down). The
+        /// texture comes as soon as the bytes are read: its rows are decoded on a worker and reach the GPU as
+        /// they come (<see cref="Texture2D.IsUploaded"/> once all are there).
         /// </summary>
         public void LoadAssetImage(Action<Texture2D> callback)
         {
             int maxSize = Host.RequireCurrent().Renderer.MaxTextureSize;
-            DataManager.ReadTextureAsync(AssetPath, texture =>
-            {
-                texture.UploadBandBytes = PICTURE_UPLOAD_BAND_BYTES;
-                callback?.Invoke(texture);
-            }, false, maxSize);
+            DataManager.ReadFileBytesAsync(AssetPath, bytes => callback?.Invoke(Texture2D.DecodeInBands(bytes, PICTURE_UPLOAD_BAND_BYTES, maxSize)), false);
         }
 
         /// <summary>

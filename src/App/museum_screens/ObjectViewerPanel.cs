@@ -35,7 +35,7 @@ namespace Com.Tarnwell.Quillon
         public const float OPEN_DELAY = 0.5f;
         public const float VIDEO_START_BUDGET = 3f;
 
-        /// <summary>Seconds the cover waits at most for a picture's bands to reach the GPU.</summary>
+        /// <summary>Seconds the cover waits at most for a decoded picture's bands to reach the GPU.</summary>
         public const float PICTURE_UPLOAD_BUDGET = 2f;
         public const float DRAG_THRESHOLD = 300f;
         public const float FULL_SCREEN_TOP = -185f;
@@ -483,10 +483,11 @@ namespace Com.Tarnwell.Quillon
             // A large picture reaches the GPU a band a frame while the cover is still up: it is uncovered whole.
             if (asset is MediaInfo && m_ImageViewer.Sprite?.Texture is { } picture)
             {
+                // The decode always ends; the budget only covers a picture that is decoded but not drawn.
                 float budget = PICTURE_UPLOAD_BUDGET;
                 while (picture && !picture.IsUploaded && showing == mShowing && budget >= 0f)
                 {
-                    budget -= Time.DeltaTime;
+                    if (picture.AvailableRows >= picture.Height) budget -= Time.DeltaTime;
                     yield return null;
                 }
             }

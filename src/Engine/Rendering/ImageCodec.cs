@@ -24,6 +24,9 @@ public static class ImageCodec
     /// <summary>The most decodes seen running at once since the process started; for tests.</summary>
     public static int PeakDecodesInFlight => Volatile.Read(ref peakDecodesInFlight);
 
+    /// <summary>The most pixels a decode holds before resampling to the fitted size: a quarter over the limit.</summary>
+    private static long DecodeBufferPixels(long maxPixels) => maxPixels + maxPixels / 4;
+
     /// <summary>RGBA pixels resampled to another size.</summary>
     private static byte[] Scale(byte[] rgba, int width, int height, int w, int h)
     {
@@ -71,13 +74,105 @@ public static class ImageCodec
     /// The size comes from the header before anything is decoded: a picture beyond <paramref name="maxSize"/>
     /// on a side or <paramref name="maxPixels"/> in all comes scaled down to fit them (<see cref="FittedSize"/>).
     /// A JPEG is then decoded at the codec's nearest smaller scale straight away, so its full-size pixels are
-    /// never held; a PNG, which the codec decodes only whole, is refused when its own size is over
+    /// never held; a PNG, which the codec decodes only whole, is refused when its own size is over a quarter more than
     /// <paramref name="maxPixels"/>. At most <see cref="MaxParallelDecodes"/> run at once.
     /// </summary>
     public static bool TryDecode(byte[] bytes, out int width, out int height, out byte[] rgba, int maxSize = MaxDecodeSize, long maxPixels = MaxPixels)
     {
+        int w = 0, h = 0;
+        byte[] pixels = null;
+        bool decoded = WithCodec(bytes, codec =>
+        {
+            var source = codec.Info;
+            (w, h) = FittedSize(source.Width, source.Height, maxSize, maxPixels);
+            pixels = DecodeNear(codec, source.Width, source.Height, w, h, maxPixels, out int decodedWidth, out int decodedHeight);
+            if (pixels == null) return false;
+            if (decodedWidth != w || decodedHeight != h) pixels = Scale(pixels, decodedWidth, decodedHeight, w, h);
+            return true;
+        });
+        width = decoded ? w : 0;
+        height = decoded ? h : 0;
+        rgba = decoded ? pixels : null;
+        return decoded;
+    }
+
+    /// <summary>
+    /// The size a PNG or JPEG decodes to with <see cref="TryDecode"/> and the same limits, read from its
+    /// header alone; false when the bytes are no such picture or it would be refused by its size.
+    /// </summary>
+    public static bool TryReadFittedSize(byte[] bytes, out int width, out int height, int maxSize = MaxDecodeSize, long maxPixels = MaxPixels)
+    {
         width = height = 0;
-        rgba = null;
+        try
+        {
+            using var data = SKData.CreateCopy(bytes ?? []);
+            using var codec = SKCodec.Create(data);
+            if (!IsAcceptable(codec)) return false;
+            var source = codec.Info;
+            (width, height) = FittedSize(source.Width, source.Height, maxSize, maxPixels);
+            // A codec without smaller scales (PNG) must decode the whole picture, which the limit may forbid.
+            return (long)source.Width * source.Height <= DecodeBufferPixels(maxPixels) || codec.GetScaledDimensions(0.875f).Width < source.Width;
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Decodes into <paramref name="target"/> (RGBA of <paramref name="width"/> x <paramref name="height"/>,
+    /// the size <see cref="TryReadFittedSize"/> gave), top to bottom: a picture decoded at its own size comes
+    /// <paramref name="bandRows"/> rows at a time, each band announced through <paramref name="rowsDone"/>
+    /// (the rows finished so far) as soon as it is there; a scaled one is announced whole at the end. False
+    /// when the bytes do not decode whole; the rows announced stay as they are. Safe on any thread.
+    /// </summary>
+    public static bool TryDecodeInto(byte[] bytes, byte[] target, int width, int height, int bandRows, Action<int> rowsDone,
+        int maxSize = MaxDecodeSize, long maxPixels = MaxPixels)
+    {
+        if (target == null || target.Length != (long)width * height * 4) return false;
+        return WithCodec(bytes, codec =>
+        {
+            var source = codec.Info;
+            if (FittedSize(source.Width, source.Height, maxSize, maxPixels) != (width, height)) return false;
+            var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            bool ownSize = (width, height) == (source.Width, source.Height);
+            if (ownSize && codec.ScanlineOrder == SKCodecScanlineOrder.TopDown && codec.StartScanlineDecode(info) == SKCodecResult.Success)
+            {
+                var handle = GCHandle.Alloc(target, GCHandleType.Pinned);
+                try
+                {
+                    for (int top = 0; top < height; top += bandRows)
+                    {
+                        int rows = Math.Min(Math.Max(1, bandRows), height - top);
+                        if (codec.GetScanlines(handle.AddrOfPinnedObject() + (nint)((long)top * width * 4), rows, width * 4) != rows) return false;
+                        rowsDone(top + rows);
+                    }
+                }
+                finally
+                {
+                    handle.Free();
+                }
+                return true;
+            }
+            var pixels = DecodeNear(codec, source.Width, source.Height, width, height, maxPixels, out int decodedWidth, out int decodedHeight);
+            if (pixels == null) return false;
+            if (decodedWidth != width || decodedHeight != height) pixels = Scale(pixels, decodedWidth, decodedHeight, width, height);
+            pixels.CopyTo(target, 0);
+            rowsDone(height);
+            return true;
+        });
+    }
+
+    private static bool IsAcceptable(SKCodec codec)
+    {
+        if (codec == null || codec.EncodedFormat is not (SKEncodedImageFormat.Png or SKEncodedImageFormat.Jpeg)) return false;
+        var source = codec.Info;
+        return source.Width > 0 && source.Height > 0 && source.Width <= MaxDecodeSize && source.Height <= MaxDecodeSize;
+    }
+
+    /// <summary>Runs a decode in one of the decode slots with the bytes' codec, when they are an acceptable picture.</summary>
+    private static bool WithCodec(byte[] bytes, Func<SKCodec, bool> decode)
+    {
         if (bytes == null || bytes.Length == 0) return false;
         DecodeSlots.Wait();
         int running = Interlocked.Increment(ref decodesInFlight);
@@ -87,18 +182,7 @@ public static class ImageCodec
         {
             using var data = SKData.CreateCopy(bytes);
             using var codec = SKCodec.Create(data);
-            if (codec == null) return false;
-            if (codec.EncodedFormat is not (SKEncodedImageFormat.Png or SKEncodedImageFormat.Jpeg)) return false;
-            var source = codec.Info;
-            if (source.Width <= 0 || source.Height <= 0 || source.Width > MaxDecodeSize || source.Height > MaxDecodeSize) return false;
-            var (w, h) = FittedSize(source.Width, source.Height, maxSize, maxPixels);
-            var pixels = DecodeNear(codec, source.Width, source.Height, w, h, maxPixels, out int decodedWidth, out int decodedHeight);
-            if (pixels == null) return false;
-            if (decodedWidth != w || decodedHeight != h) pixels = Scale(pixels, decodedWidth, decodedHeight, w, h);
-            width = w;
-            height = h;
-            rgba = pixels;
-            return true;
+            return IsAcceptable(codec) && decode(codec);
         }
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or OutOfMemoryException)
         {
@@ -125,10 +209,17 @@ public static class ImageCodec
             float fit = Math.Max(w / (float)sourceWidth, h / (float)sourceHeight);
             var scaled = codec.GetScaledDimensions(MathF.Ceiling(fit * 8f) / 8f);
             if (scaled.Width >= w && scaled.Height >= h && scaled.Width > 0 && scaled.Height > 0) size = scaled;
+            // The step above the fit may pass the limit a little before it is resampled; by more, the step
+            // below is taken and resampled up.
+            if ((long)size.Width * size.Height > DecodeBufferPixels(maxPixels))
+            {
+                var below = codec.GetScaledDimensions(MathF.Floor(fit * 8f) / 8f);
+                if (below.Width > 0 && below.Height > 0 && below.Width < size.Width) size = below;
+            }
         }
         width = height = 0;
-        // A codec without smaller scales (PNG) would have to hold the whole picture first: beyond the limit, refused.
-        if ((long)size.Width * size.Height > maxPixels && size.Width == sourceWidth) return null;
+        // A codec without smaller scales (PNG) would have to hold the whole picture first: beyond the bound, refused.
+        if ((long)size.Width * size.Height > DecodeBufferPixels(maxPixels)) return null;
         width = size.Width;
         height = size.Height;
         // Straight (unpremultiplied) RGBA from the codec: no premultiplication round trip.

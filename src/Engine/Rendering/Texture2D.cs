@@ -65,13 +65,19 @@ public sealed class Texture2D : EngineObject
     /// <summary>Rows on the GPU so far, top first; the renderer counts them.</summary>
     public int UploadedRows { get; private set; }
 
+    // Rows whose pixels are final, top first: all of them, except while a worker still decodes into the texture.
+    private int availableRows = int.MaxValue;
+
+    /// <summary>Rows whose pixels are there to upload (fewer than <see cref="Height"/> while a decode still fills them).</summary>
+    public int AvailableRows => Math.Min(Height, Volatile.Read(ref availableRows));
+
     /// <summary>The current pixels are all on the GPU (a render texture always is).</summary>
     public bool IsUploaded => RenderTarget != null || (UploadedVersion == Version && UploadedRows >= Height);
 
     private long uploadBandFrame = -1;
 
-    /// <summary>True when the first upload goes in bands rather than whole.</summary>
-    internal bool UploadsInBands => UploadBandBytes > 0 && (long)Width * Height * 4 > UploadBandBytes;
+    /// <summary>True when the first upload goes in bands rather than whole (always while rows are still being decoded).</summary>
+    internal bool UploadsInBands => (UploadBandBytes > 0 && (long)Width * Height * 4 > UploadBandBytes) || AvailableRows < Height;
 
     /// <summary>Starts counting the rows of a new upload.</summary>
     internal void BeginUpload(int rows)
@@ -85,8 +91,8 @@ public sealed class Texture2D : EngineObject
     internal int NextBandRows(long frame)
     {
         if (UploadedRows >= Height || uploadBandFrame == frame) return 0;
-        int rows = Math.Max(1, UploadBandBytes / (Width * 4));
-        return Math.Min(rows, Height - UploadedRows);
+        int rows = UploadBandBytes > 0 ? Math.Max(1, UploadBandBytes / (Width * 4)) : Height;
+        return Math.Max(0, Math.Min(rows, AvailableRows - UploadedRows));
     }
 
     internal void BandSent(long frame, int rows)
@@ -108,6 +114,7 @@ public sealed class Texture2D : EngineObject
     {
         if (rgba.Length != Width * Height * 4) throw new ArgumentException("Pixel buffer does not match the size.");
         pixels = rgba;
+        availableRows = int.MaxValue;
     }
 
     public void Resize(int width, int height, byte[] rgba)
@@ -115,6 +122,7 @@ public sealed class Texture2D : EngineObject
         Width = Math.Max(1, width);
         Height = Math.Max(1, height);
         pixels = rgba ?? new byte[Width * Height * 4];
+        availableRows = int.MaxValue;
         Version++;
     }
 
@@ -137,6 +145,33 @@ public sealed class Texture2D : EngineObject
         if (!ImageCodec.TryDecode(bytes, out int width, out int height, out var rgba)) return false;
         Resize(width, height, rgba);
         return true;
+    }
+
+    /// <summary>
+    /// A new texture of the picture's decoded size (<see cref="ImageCodec.TryReadFittedSize"/>) at once, whose
+    /// rows a worker decodes top to bottom while the renderer sends them to the GPU as they come, at most
+    /// <paramref name="bandBytes"/> a frame: a large picture then neither waits for its whole decode nor
+    /// stalls the frame that first draws it. 2x2 when the bytes are no picture; rows a failed decode did not
+    /// reach stay clear. <see cref="IsUploaded"/> tells when it is all on the GPU. Call on the main thread.
+    /// </summary>
+    public static Texture2D DecodeInBands(byte[] bytes, int bandBytes, int maxSize = ImageCodec.MaxDecodeSize, Host host = null)
+    {
+        if (!ImageCodec.TryReadFittedSize(bytes, out int width, out int height, maxSize)) return new Texture2D(2, 2, null, host);
+        // Every row is written by the decode (or stays hidden until it ends), so the buffer need not be cleared first.
+        var texture = new Texture2D(width, height, GC.AllocateUninitializedArray<byte>(width * height * 4), host) { UploadBandBytes = bandBytes };
+        texture.availableRows = 0;
+        int bandRows = Math.Max(1, bandBytes / (width * 4));
+        var pixels = texture.pixels;
+        Task.Run(() =>
+        {
+            if (!ImageCodec.TryDecodeInto(bytes, pixels, width, height, bandRows, rows => Volatile.Write(ref texture.availableRows, rows), maxSize))
+            {
+                int decoded = texture.AvailableRows;
+                pixels.AsSpan(decoded * width * 4).Clear();
+                Volatile.Write(ref texture.availableRows, int.MaxValue);
+            }
+        });
+        return texture;
     }
 
     /// <summary>A new texture holding the PNG or JPEG image, or false (and no texture) when the bytes are not one.</summary>
