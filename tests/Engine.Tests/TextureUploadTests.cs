@@ -50,4 +50,90 @@ public class TextureUploadTests : IDisposable
         host.Step(1f / 60f);
         Assert.True(texture.IsUploaded);
     }
+
+    private static byte[] Gradient(int width, int height)
+    {
+        var rgba = new byte[width * height * 4];
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                int i = (y * width + x) * 4;
+                rgba[i] = (byte)x;
+                rgba[i + 1] = (byte)y;
+                rgba[i + 3] = 255;
+            }
+        return rgba;
+    }
+
+    private void StepUntilUploaded(Texture2D texture)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!texture.IsUploaded)
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < 10, "the upload");
+            host.Step(1f / 60f);
+            Thread.Yield();
+        }
+    }
+
+    [Theory]
+    [InlineData("jpeg", 256, 512)]
+    [InlineData("png", 300, 200)]
+    public void A_picture_decoded_in_bands_ends_with_the_same_pixels_as_a_whole_decode(string format, int width, int height)
+    {
+        var pixels = Gradient(width, height);
+        var bytes = format == "png" ? ImageCodec.EncodePng(width, height, pixels) : ImageCodec.EncodeJpeg(width, height, pixels, 90);
+        Assert.True(ImageCodec.TryDecode(bytes, out _, out _, out var whole));
+
+        var texture = Texture2D.DecodeInBands(bytes, width * 4 * 64, host: host);
+        Assert.Equal((width, height), (texture.Width, texture.Height));
+        var canvas = SceneObject.CreateUi("Canvas", null);
+        canvas.AddComponent<Canvas>();
+        var image = SceneObject.CreateUi("Picture", canvas.Transform);
+        image.RectTransform.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(10, 10), new Vector2(400, 400));
+        image.AddComponent<RawImage>().Texture = texture;
+        int frames = 0;
+        for (int sent = 0; !texture.IsUploaded; frames++)
+        {
+            StepUntilUploadedOrMore(texture, sent);
+            // A band at most per frame, and only rows already decoded.
+            Assert.True(texture.UploadedRows - sent <= 64 || texture.UploadedRows == height);
+            Assert.True(texture.UploadedRows <= texture.AvailableRows);
+            sent = texture.UploadedRows;
+        }
+        Assert.True(frames >= (height + 63) / 64);
+        Assert.Equal(whole, texture.Pixels);
+    }
+
+    private void StepUntilUploadedOrMore(Texture2D texture, int sent)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        do
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < 10, "the next band");
+            host.Step(1f / 60f);
+            Thread.Yield();
+        } while (texture.UploadedRows == sent && !texture.IsUploaded);
+    }
+
+    [Fact]
+    public void Bytes_that_are_no_picture_give_a_2x2_texture_and_a_cut_off_picture_ends_clear_below_its_last_rows()
+    {
+        var none = Texture2D.DecodeInBands("not a picture"u8.ToArray(), 1 << 20, host: host);
+        Assert.Equal((2, 2), (none.Width, none.Height));
+        Assert.True(none.AvailableRows == 2);
+
+        var bytes = ImageCodec.EncodeJpeg(256, 512, Gradient(256, 512), 90);
+        var cut = bytes.AsSpan(0, bytes.Length / 2).ToArray();
+        var texture = Texture2D.DecodeInBands(cut, 256 * 4 * 64, host: host);
+        Assert.Equal((256, 512), (texture.Width, texture.Height));
+        var canvas = SceneObject.CreateUi("Canvas", null);
+        canvas.AddComponent<Canvas>();
+        var image = SceneObject.CreateUi("Picture", canvas.Transform);
+        image.RectTransform.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(10, 10), new Vector2(400, 400));
+        image.AddComponent<RawImage>().Texture = texture;
+        StepUntilUploaded(texture);
+        // The last rows never arrived: clear, not left over memory.
+        Assert.All(texture.Pixels.AsSpan(texture.Pixels.Length - 256 * 4).ToArray(), b => Assert.Equal(0, b));
+    }
 }

@@ -57,8 +57,9 @@ public sealed class Texture2D : EngineObject
 
     /// <summary>
     /// The most bytes of pixels the renderer sends in one frame when the texture first goes to the GPU;
-    /// 0 sends it whole. A large picture so arrives in bands of rows over several frames instead of
-    /// stalling the frame that first draws it. Set before the first draw.
+    /// 0 sends it whole. A large picture so arrives in bands of rows over several frames, each band its own
+    /// GPU texture (a GPU texture's storage is costly to make all at once), instead of stalling the frame
+    /// that first draws it. For pictures drawn as UI quads; set before the first draw.
     /// </summary>
     public int UploadBandBytes { get; set; }
 
@@ -91,9 +92,13 @@ public sealed class Texture2D : EngineObject
     internal int NextBandRows(long frame)
     {
         if (UploadedRows >= Height || uploadBandFrame == frame) return 0;
-        int rows = UploadBandBytes > 0 ? Math.Max(1, UploadBandBytes / (Width * 4)) : Height;
-        return Math.Max(0, Math.Min(rows, AvailableRows - UploadedRows));
+        int rows = Math.Min(BandRows, Height - UploadedRows);
+        // A band goes once all its rows are decoded.
+        return AvailableRows - UploadedRows >= rows ? rows : 0;
     }
+
+    /// <summary>Rows of one upload band.</summary>
+    internal int BandRows => UploadBandBytes > 0 ? Math.Max(1, UploadBandBytes / (Width * 4)) : Height;
 
     internal void BandSent(long frame, int rows)
     {
