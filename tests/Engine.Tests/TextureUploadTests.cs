@@ -13,13 +13,15 @@ public class TextureUploadTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    private Texture2D Shown(int width, int height, int bandBytes)
+    private Texture2D Shown(int width, int height, int bandBytes) => Show(new Texture2D(width, height, null, host) { UploadBandBytes = bandBytes });
+
+    /// <summary>The texture in a raw image on a canvas, so every frame draws it.</summary>
+    private static Texture2D Show(Texture2D texture)
     {
         var canvas = SceneObject.CreateUi("Canvas", null);
         canvas.AddComponent<Canvas>();
         var image = SceneObject.CreateUi("Picture", canvas.Transform);
         image.RectTransform.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(10, 10), new Vector2(400, 400));
-        var texture = new Texture2D(width, height, null, host) { UploadBandBytes = bandBytes };
         image.AddComponent<RawImage>().Texture = texture;
         return texture;
     }
@@ -87,11 +89,7 @@ public class TextureUploadTests : IDisposable
 
         var texture = Texture2D.DecodeInBands(bytes, width * 4 * 64, host: host);
         Assert.Equal((width, height), (texture.Width, texture.Height));
-        var canvas = SceneObject.CreateUi("Canvas", null);
-        canvas.AddComponent<Canvas>();
-        var image = SceneObject.CreateUi("Picture", canvas.Transform);
-        image.RectTransform.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(10, 10), new Vector2(400, 400));
-        image.AddComponent<RawImage>().Texture = texture;
+        Show(texture);
         int frames = 0;
         for (int sent = 0; !texture.IsUploaded; frames++)
         {
@@ -127,11 +125,7 @@ public class TextureUploadTests : IDisposable
         var cut = bytes.AsSpan(0, bytes.Length / 2).ToArray();
         var texture = Texture2D.DecodeInBands(cut, 256 * 4 * 64, host: host);
         Assert.Equal((256, 512), (texture.Width, texture.Height));
-        var canvas = SceneObject.CreateUi("Canvas", null);
-        canvas.AddComponent<Canvas>();
-        var image = SceneObject.CreateUi("Picture", canvas.Transform);
-        image.RectTransform.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(10, 10), new Vector2(400, 400));
-        image.AddComponent<RawImage>().Texture = texture;
+        Show(texture);
         StepUntilUploaded(texture);
         // The last rows never arrived: clear, not left over memory.
         Assert.All(texture.Pixels.AsSpan(texture.Pixels.Length - 256 * 4).ToArray(), b => Assert.Equal(0, b));
