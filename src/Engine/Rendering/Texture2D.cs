@@ -167,7 +167,8 @@ public sealed class Texture2D : EngineObject
         texture.availableRows = 0;
         int bandRows = Math.Max(1, bandBytes / (width * 4));
         var pixels = texture.pixels;
-        Task.Run(() =>
+        // A thread of its own: the picture is on screen soon, whatever else keeps the pool busy.
+        new Thread(() =>
         {
             if (!ImageCodec.TryDecodeInto(bytes, pixels, width, height, bandRows, rows => Volatile.Write(ref texture.availableRows, rows), maxSize))
             {
@@ -175,7 +176,7 @@ public sealed class Texture2D : EngineObject
                 pixels.AsSpan(decoded * width * 4).Clear();
                 Volatile.Write(ref texture.availableRows, int.MaxValue);
             }
-        });
+        }) { IsBackground = true, Name = "Picture decode" }.Start();
         return texture;
     }
 
