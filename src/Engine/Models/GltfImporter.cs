@@ -87,17 +87,31 @@ public static class GltfImporter
     public static IEnumerator Importing(string path, Action<SceneObject, Exception> done)
     {
         var host = Host.RequireCurrent();
-        var read = Task.Run(() => GltfReader.Read(path));
-        yield return new WaitUntil(() => read.IsCompleted);
-        if (!read.IsCompletedSuccessfully)
+        ModelData data = null;
+        Exception error = null;
+        // A thread of its own, so a busy pool does not hold the model back.
+        var reader = new Thread(() =>
         {
-            done(null, read.Exception?.GetBaseException() ?? new OperationCanceledException());
+            try
+            {
+                data = GltfReader.Read(path);
+            }
+            catch (Exception ex)
+            {
+                error = ex;
+            }
+        }) { IsBackground = true, Name = "Model read" };
+        reader.Start();
+        yield return new WaitUntil(() => !reader.IsAlive);
+        if (error != null)
+        {
+            done(null, error);
             yield break;
         }
         SceneObject root;
         try
         {
-            root = Build(read.Result, host, null, path);
+            root = Build(data, host, null, path);
         }
         catch (Exception ex)
         {
