@@ -126,6 +126,7 @@ namespace Com.Tarnwell.Quillon.Serializable
 
         // Lists whose frames nobody shows any more: frames still being read for them are destroyed on arrival.
         private static readonly ConditionalWeakTable<List<Texture2D>, object> ReleasedLists = new();
+        private static readonly object Released = new();
 
         /// <summary>
         /// Destroys the frames of a list handed out by the loader (except those in <paramref name="keep"/>) and
@@ -134,7 +135,7 @@ namespace Com.Tarnwell.Quillon.Serializable
         public static void ReleaseFrames(List<Texture2D> frames, List<Texture2D> keep = null)
         {
             if (frames == null) return;
-            ReleasedLists.AddOrUpdate(frames, ReleasedLists);
+            ReleasedLists.AddOrUpdate(frames, Released);
             foreach (var texture in frames)
                 if (keep == null || !keep.Contains(texture)) EngineObject.DestroyImmediate(texture);
             frames.Clear();
