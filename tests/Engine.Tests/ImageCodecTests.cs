@@ -143,14 +143,13 @@ public class ImageCodecTests
     }
 
     [Fact]
-    public void No_more_than_the_set_number_of_decodes_run_at_once()
+    public async Task No_more_than_the_set_number_of_decodes_run_at_once()
     {
         var bytes = ImageCodec.EncodeJpeg(1024, 1024, Halves(1024, 1024), 90);
         var decodes = Enumerable.Range(0, ImageCodec.MaxParallelDecodes * 4)
             .Select(_ => Task.Run(() => ImageCodec.TryDecode(bytes, out int _, out int _, out byte[] _)))
             .ToArray();
-        Task.WaitAll(decodes);
-        Assert.All(decodes, d => Assert.True(d.Result));
+        Assert.All(await Task.WhenAll(decodes), Assert.True);
         Assert.InRange(ImageCodec.PeakDecodesInFlight, 1, ImageCodec.MaxParallelDecodes);
     }
 }

@@ -343,7 +343,6 @@ public sealed partial class RaylibRenderBackend : IRenderBackend
             {
                 Raylib.UpdateTexture(gpu.Texture, p);
                 if (gpu.Texture.Mipmaps > 1) Raylib.GenTextureMipmaps(ref gpu.Texture);
-                texture.BeginUpload(h);
             }
             else
             {
@@ -394,8 +393,7 @@ public sealed partial class RaylibRenderBackend : IRenderBackend
             fixed (byte* p = texture.Pixels)
                 for (int band = 0; band < gpu.Bands.Length; band++)
                     if (gpu.Bands[band].Id != 0) Raylib.UpdateTexture(gpu.Bands[band], p + (long)band * gpu.BandRows * texture.Width * 4);
-            int sent = texture.UploadedRows;
-            texture.BeginUpload(sent);
+            texture.BeginUpload(texture.UploadedRows);
         }
         if (gpu.Filter != texture.FilterMode) ApplyFilter(gpu, texture.FilterMode);
         if (gpu.Wrap != texture.WrapMode) ApplyWrap(gpu, texture.WrapMode);
