@@ -560,39 +560,56 @@ public sealed class AssetDescriptorTests : CatalogueTestBase, IClassFixture<DevS
     }
 
     [Fact]
-    public void A_downloaded_archive_makes_the_sequence_available_and_is_extracted_at_every_load()
+    public void A_downloaded_archive_makes_the_sequence_available_and_is_extracted_again_only_when_it_changes()
     {
         var zipName = "seq-" + Guid.NewGuid().ToString("N") + ".zip";
-        using (var archive = ZipFile.Open(Path.Combine(Server.FilesFolder, zipName), ZipArchiveMode.Create))
+        void WriteArchive(params int[] numbers)
         {
+            File.Delete(Path.Combine(Server.FilesFolder, zipName));
+            using var archive = ZipFile.Open(Path.Combine(Server.FilesFolder, zipName), ZipArchiveMode.Create);
             archive.CreateEntry("seq/");
-            foreach (var n in new[] { 1, 2, 10 })
+            foreach (var n in numbers)
             {
                 using var stream = archive.CreateEntry($"seq/f{n}.png").Open();
                 stream.Write(Png(n));
             }
         }
+        WriteArchive(1, 2, 10);
         var info = Descriptor<ImageSeqInfo>("seq-download", AssetType.ImgSequence, "zip", Server.FileUrl(zipName));
         DataManager.SaveAssetInfoToFile(info);
         Assert.False(info.IsAssetAvailable());
 
-        var item = info.DownloadAsset();
-        Assert.Equal(Path.Combine(info.PathToID, "Asset", "_Assets.zip"), item.SavePath);
-        var results = new List<bool>();
-        item.OnCompleted += results.Add;
-        Host.StepUntilWithin(() => results.Count > 0, "the archive download");
-        Assert.Equal(new[] { true }, results);
-        Assert.True(info.IsAssetAvailable());
-
-        for (int load = 0; load < 2; load++)
+        void Download()
+        {
+            var item = info.DownloadAsset();
+            Assert.Equal(Path.Combine(info.PathToID, "Asset", "_Assets.zip"), item.SavePath);
+            var results = new List<bool>();
+            item.OnCompleted += results.Add;
+            Host.StepUntilWithin(() => results.Count > 0, "the archive download");
+            Assert.Equal(new[] { true }, results);
+        }
+        int[] Load(int count)
         {
             List<Texture2D> frames = null;
             info.LoadImageSequence(Store, list => frames = list);
-            Host.StepUntilWithin(() => frames != null && frames.Count == 3, "the frames");
-            Assert.Equal(new[] { 1, 2, 10 }, frames.Select(t => t.Width).Order());
+            Host.StepUntilWithin(() => frames != null && frames.Count == count, "the frames");
+            return frames.Select(t => t.Width).Order().ToArray();
         }
-        Assert.Equal(new[] { "_Assets.zip", "f1.png", "f10.png", "f2.png" },
+        Download();
+        Assert.True(info.IsAssetAvailable());
+
+        Assert.Equal(new[] { 1, 2, 10 }, Load(3));
+        Assert.Equal(new[] { "_Assets.zip", "_Assets.zip" + ImageSeqInfo.EXTRACTED_SUFFIX, "f1.png", "f10.png", "f2.png" },
             Directory.GetFileSystemEntries(info.AssetPath).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+
+        // The same archive is not extracted again: a frame gone from the folder stays gone.
+        File.Delete(Path.Combine(info.AssetPath, "f2.png"));
+        Assert.Equal(new[] { 1, 10 }, Load(2));
+
+        // A new archive (a newer asset version downloaded) is.
+        WriteArchive(1, 2, 10, 11);
+        Download();
+        Assert.Equal(new[] { 1, 2, 10, 11 }, Load(4));
     }
 
     [Fact]

@@ -164,6 +164,19 @@ public sealed class CatalogueFileServicesTests : CatalogueTestBase, IClassFixtur
     }
 
     [Theory]
+    // stored size, size decoded
+    [InlineData(3000, 1500, 1024, 512)]
+    [InlineData(600, 900, 600, 900)]
+    public void A_thumbnail_is_decoded_at_most_at_the_size_cards_show(int width, int height, int expectedWidth, int expectedHeight)
+    {
+        var pixels = new byte[width * height * 4];
+        File.WriteAllBytes(Path.Combine(DataManager.THMN_PATH, "sized"), ImageCodec.EncodeJpeg(width, height, pixels, 80));
+        var (_, texture) = Thumbnail(new FileData { extension = "jpg", url = Server.FileUrl("no-such-file.jpg"), hash = "sized" }).Value;
+        Assert.Equal((expectedWidth, expectedHeight), (texture.Width, texture.Height));
+        Assert.True(Math.Max(texture.Width, texture.Height) <= DataManager.THUMBNAIL_MAX_SIZE);
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData("../escape")]
     [InlineData("..")]
@@ -353,6 +366,53 @@ public sealed class CatalogueFileServicesTests : CatalogueTestBase, IClassFixtur
         var missing = DataManager.ExtractZipFile(Path.Combine(work, "missing.zip"), work, 262144);
         Assert.True(missing.Failed);
         Assert.IsAssignableFrom<IOException>(missing.Error);
+    }
+
+    [Fact]
+    public void A_damaged_central_directory_fails_the_extraction_and_writes_nothing()
+    {
+        var zip = Zip("damaged.zip", ("a.bin", [1, 2, 3]), ("b.bin", [4, 5]));
+        var bytes = File.ReadAllBytes(zip);
+        // The first central directory header loses its signature; the end record still points at it.
+        int central = bytes.AsSpan().IndexOf("PK\u0001\u0002"u8);
+        Assert.True(central > 0);
+        bytes[central + 2] = 9;
+        File.WriteAllBytes(zip, bytes);
+        var target = Path.Combine(work, "out");
+        Directory.CreateDirectory(target);
+
+        var handle = DataManager.ExtractZipFile(zip, target, 262144);
+        Host.StepUntil(() => handle.IsDone, "the extraction", 10);
+        Assert.True(handle.Failed);
+        Assert.IsType<InvalidDataException>(handle.Error);
+        Assert.Contains(Host.Logs, l => l.text.StartsWith("=== Data Manager: Zip extraction failed: damaged.zip: "));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(target));
+    }
+
+    [Fact]
+    public void An_archive_beyond_the_entry_count_or_the_extracted_size_fails()
+    {
+        var target = Path.Combine(work, "out");
+        Directory.CreateDirectory(target);
+        var many = Zip("many.zip", ("a.bin", [1]), ("b.bin", [2]), ("c.bin", [3]));
+        var counted = DataManager.ExtractZipFile(many, target, 262144, new ZipLimits(2, 1 << 20));
+        Host.StepUntil(() => counted.IsDone, "the extraction", 10);
+        Assert.True(counted.Failed);
+        Assert.IsType<ZipLimitException>(counted.Error);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(target));
+
+        // A bomb: a few kilobytes that unpack to megabytes of zeros.
+        var bomb = Zip("bomb.zip", ("a.bin", new byte[600_000]), ("b.bin", new byte[600_000]));
+        Assert.True(new FileInfo(bomb).Length < 10_000);
+        var sized = DataManager.ExtractZipFile(bomb, target, 262144, new ZipLimits(10, 1_000_000));
+        Host.StepUntil(() => sized.IsDone, "the extraction", 20);
+        Assert.True(sized.Failed);
+        Assert.IsType<ZipLimitException>(sized.Error);
+        Assert.Equal(600_000, SizeOf(Path.Combine(target, "a.bin")));
+        Assert.False(File.Exists(Path.Combine(target, "b.bin"))); // cut short, so removed
+        Assert.Contains(Host.Logs, l => l.text.StartsWith("=== Data Manager: Zip extraction failed: bomb.zip: "));
+
+        Assert.True(ZipLimits.Default.MaxEntries >= 1000 && ZipLimits.Default.MaxTotalBytes >= 256L << 20);
     }
 
     [Fact]

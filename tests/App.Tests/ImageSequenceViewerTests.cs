@@ -1,5 +1,6 @@
 using System.Numerics;
 using Com.Tarnwell.Quillon.ImageSequence;
+using Com.Tarnwell.Quillon.Serializable;
 using Engine;
 using Engine.UI;
 using Xunit;
@@ -198,16 +199,29 @@ public sealed class ImageSequenceViewerTests : IDisposable
     {
         var viewer = MakeViewer();
         var first = Frames(3);
+        var firstTextures = first.ToArray();
         viewer.View(first);
         var second = Frames(4);
         viewer.View(second);
-        Assert.All(first, t => Assert.True(t.IsDestroyed));
+        Assert.All(firstTextures, t => Assert.True(t.IsDestroyed));
+        Assert.All(second, t => Assert.False(t.IsDestroyed));
 
-        // A loader still filling the replaced list: those frames go too.
+        // A loader still filling the replaced list: those frames go too, also while the viewer is hidden.
+        viewer.SceneObject.SetActive(false);
         var late = Texture2D.Solid(2, 2, Color.Black, host);
-        first.Add(late);
-        host.Step();
+        ImageSeqInfo.AddFrame(first, late, viewer);
         Assert.True(late.IsDestroyed);
+        Assert.Empty(first);
+
+        // A list that is never shown (its sequence closed first) goes as well, late frames included.
+        var unseen = Frames(2);
+        var unseenTextures = unseen.ToArray();
+        viewer.Discard(unseen);
+        var lateUnseen = Texture2D.Solid(2, 2, Color.Black, host);
+        ImageSeqInfo.AddFrame(unseen, lateUnseen, viewer);
+        Assert.All(unseenTextures.Append(lateUnseen), t => Assert.True(t.IsDestroyed));
+        Assert.All(second, t => Assert.False(t.IsDestroyed));
+        viewer.SceneObject.SetActive(true);
 
         // Frames that reach the shown list later join the loop.
         second.Add(Texture2D.Solid(2, 2, Color.Black, host));

@@ -235,6 +235,61 @@ public sealed class ObjectViewerPanelTests : SampleCataloguePageTestBase, IClass
     }
 
     [Fact]
+    public void A_picture_keeps_its_own_size_up_to_the_largest_texture_and_is_uncovered_once_all_its_bands_are_up()
+    {
+        OpenPage(PageName.PaintingList);
+        View(Picture);
+        Panel.Close();
+        Host.StepSeconds(1f);
+        // 32 MiB of pixels: two bands.
+        var pixels = new byte[4096 * 2048 * 4];
+        for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+        File.WriteAllBytes(Asset(Picture).AssetPath, ImageCodec.EncodeJpeg(4096, 2048, pixels, 80));
+
+        var panel = View(Picture);
+        Host.StepUntilWithin(() => panel.IsMediaReady, "the picture uncovered");
+        var texture = panel.m_ImageViewer.Sprite.Texture;
+        Assert.Equal((4096, 2048), (texture.Width, texture.Height));
+        Assert.Equal(MediaInfo.PICTURE_UPLOAD_BAND_BYTES, texture.UploadBandBytes);
+        Assert.True(texture.IsUploaded);
+
+        // A renderer with a smaller largest texture gets the picture scaled down to it.
+        panel.Close();
+        Host.StepSeconds(1f);
+        var renderer = (Engine.Rendering.NullRenderBackend)Host.Renderer;
+        renderer.MaxTextureSize = 1024;
+        try
+        {
+            texture = View(Picture).m_ImageViewer.Sprite.Texture;
+            Assert.Equal((1024, 512), (texture.Width, texture.Height));
+        }
+        finally
+        {
+            renderer.MaxTextureSize = 16384;
+        }
+    }
+
+    [Fact]
+    public void A_model_is_built_shown_and_uncovered_in_the_frame_its_file_has_been_read()
+    {
+        OpenPage(PageName.PaintingList);
+        View(Model);
+        Panel.Close();
+        Host.StepSeconds(1f);
+
+        Card(Model).ViewAsset();
+        long builtFrame = -1, readyFrame = -1;
+        Host.StepUntilWithin(() =>
+        {
+            // The imported model's root, wherever it is in the scene.
+            if (builtFrame < 0 && Host.Scenes.FindFirst<Engine.Models.ImportedModel>() != null) builtFrame = Host.Clock.FrameCount;
+            if (Panel.IsMediaReady) readyFrame = Host.Clock.FrameCount;
+            return readyFrame >= 0;
+        }, "the model shown");
+        Assert.Equal(builtFrame, readyFrame);
+    }
+
+    [Fact]
     public void An_image_sequence_spins_with_auto_play()
     {
         OpenPage(PageName.PaintingList);
@@ -252,6 +307,52 @@ public sealed class ObjectViewerPanelTests : SampleCataloguePageTestBase, IClass
         int index = viewer.ImageIndex;
         Host.StepSeconds(0.5f);
         Assert.Equal(index, viewer.ImageIndex);
+    }
+
+    private int LiveSequenceFrames => Host.Textures.Live.Count(t => t.Name.StartsWith(ImageSeqInfo.FRAME_TEXTURE_PREFIX, StringComparison.Ordinal));
+
+    [Fact]
+    public void Reopening_an_image_sequence_frees_the_frames_of_the_last_one()
+    {
+        OpenPage(PageName.PaintingList);
+        var viewer = Panel.m_ImageSequenceViewer;
+        for (int open = 0; open < 3; open++)
+        {
+            var before = viewer.Images?.ToArray() ?? [];
+            View(Sequence);
+            int frameCount = ImageSeqInfo.FrameFiles(Asset(Sequence).AssetPath).Count;
+            Host.StepUntilWithin(() => viewer.Images.Count == frameCount, "every frame");
+            Assert.All(before, t => Assert.True(t.IsDestroyed));
+            Assert.All(viewer.Images, t => Assert.False(t.IsDestroyed));
+            Assert.Equal(viewer.Images.Count, LiveSequenceFrames);
+            Panel.Close();
+            Host.StepSeconds(1f);
+        }
+    }
+
+    [Fact]
+    public void An_image_sequence_closed_before_its_frames_arrive_frees_them()
+    {
+        OpenPage(PageName.PaintingList);
+        // Once in full, so the archive is on disk.
+        View(Sequence);
+        int frameCount = ImageSeqInfo.FrameFiles(Asset(Sequence).AssetPath).Count;
+        Host.StepUntilWithin(() => Panel.m_ImageSequenceViewer.Images.Count == frameCount, "every frame");
+        var shown = Panel.m_ImageSequenceViewer.Images.ToArray();
+        Panel.Close();
+        Host.StepSeconds(2f);
+        for (int open = 0; open < 2; open++)
+        {
+            Card(Sequence).ViewAsset();
+            // The loading routine's half-second wait, then the reads start; the panel closes meanwhile.
+            Host.StepUntilWithin(() => Panel.m_ImageSequenceViewer.SceneObject.ActiveSelf, "the sequence load", 2);
+            Host.StepFrames(2);
+            Panel.Close();
+            Host.StepSeconds(2f);
+            // Only the sequence last shown is still held, by the viewer.
+            Assert.Equal(shown.Length, LiveSequenceFrames);
+            Assert.All(shown, t => Assert.False(t.IsDestroyed));
+        }
     }
 
     [Fact]

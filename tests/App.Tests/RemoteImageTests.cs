@@ -124,7 +124,7 @@ public sealed class RemoteImageTests : CatalogueTestBase, IClassFixture<DevServe
     }
 
     [Fact]
-    public void Late_answers_are_applied_in_the_order_they_arrive()
+    public void A_late_answer_for_a_picture_no_longer_shown_is_dropped()
     {
         var pending = HoldAnswers();
         var (loader, target) = NewLoader();
@@ -135,14 +135,45 @@ public sealed class RemoteImageTests : CatalogueTestBase, IClassFixture<DevServe
         pending[1].answer("h2", second);
         Assert.Same(second, target.Sprite.Texture);
         pending[0].answer("h1", first);
-        Assert.Same(first, target.Sprite.Texture);
+        Assert.Same(second, target.Sprite.Texture);
         Assert.Equal("h2", loader.hash);
-        Assert.False(first.IsDestroyed);
         Host.Step();
-        Assert.Same(first, target.Sprite?.Texture); // the first frame did not load the address again
+        Assert.True(first.IsDestroyed);
+        Assert.Same(second, target.Sprite?.Texture); // the first frame did not load the address again
         Assert.Equal(2, pending.Count);
-        Assert.True(second.IsDestroyed);
-        Assert.False(first.IsDestroyed);
+        Assert.False(second.IsDestroyed);
+
+        // Cleared (a load of no record): a late answer leaves the image empty.
+        loader.Load(new FileData { extension = "jpg", url = "u3", hash = "h3" });
+        loader.Load((FileData)null);
+        var third = new Texture2D(2, 2);
+        pending[2].answer("h3", third);
+        Host.Step();
+        Assert.Null(target.Sprite);
+        Assert.True(third.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_recycled_item_card_keeps_the_picture_of_its_new_item_when_the_old_answer_comes_late()
+    {
+        var pending = HoldAnswers();
+        var (loader, target) = NewLoader();
+        var card = loader.SceneObject.AddComponent<HistoricalItem>();
+        var items = new[] { "h1", "h2" }.Select(h => new HistoricalData
+        {
+            @ref = new RefInfoData { thumbnail = new FileData { extension = "jpg", url = "u-" + h, hash = h } },
+        }).ToList();
+        card.SetData(items[0]);
+        card.SetData(items[1]);
+        Assert.Equal(2, pending.Count);
+        Assert.Equal(items[1].@ref.thumbnail.hash, pending[1].file.hash);
+        var current = new Texture2D(4, 4);
+        pending[1].answer(pending[1].file.hash, current);
+        var stale = new Texture2D(6, 6);
+        pending[0].answer(pending[0].file.hash, stale);
+        Host.Step();
+        Assert.Same(current, target.Sprite.Texture);
+        Assert.True(stale.IsDestroyed);
     }
 
     [Fact]

@@ -11,40 +11,24 @@ namespace Com.Tarnwell.Quillon.Serializable
 
         /// <summary>
         /// Imports the model file and calls back on the main thread with its root object; none at once when the
-        /// file is missing, none later when the import fails. <paramref name="loader"/> is not used.
+        /// file is missing or nothing can run the import, none later when the import fails. The import runs as a
+        /// routine on <paramref name="loader"/> (the catalogue store when there is none): the file is read on a
+        /// worker and the model built and handed over in the frame the worker is done in.
         /// </summary>
         public void LoadSceneObject(Component loader, Action<SceneObject> callback)
         {
-            if (!IsAssetAvailable())
+            var host = loader ? loader : DataManager.Instance;
+            if (!IsAssetAvailable() || !host)
             {
                 callback?.Invoke(null);
                 return;
             }
             var id = ID;
-            // The dispatcher brings the result back to the main thread wherever the import finishes.
-            var dispatcher = MainThreadDispatcher.Get();
-            Task<SceneObject> import;
-            try
+            host.StartRoutine(GltfImporter.Importing(AssetPath, (root, error) =>
             {
-                import = GltfImporter.ImportAsync(AssetPath);
-            }
-            catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
-            {
-                Log.Warning("=> Model Load Error: " + id + ": " + ex.Message);
-                callback?.Invoke(null);
-                return;
-            }
-            import.ContinueWith(task => dispatcher.Enqueue(() =>
-            {
-                if (task.IsCompletedSuccessfully)
-                {
-                    callback?.Invoke(task.Result);
-                    return;
-                }
-                var error = task.Exception?.GetBaseException();
-                Log.Warning("=> Model Load Error: " + id + ": " + (error?.Message ?? "cancelled"));
-                callback?.Invoke(null);
-            }), TaskScheduler.Default);
+                if (error != null) Log.Warning("=> Model Load Error: " + id + ": " + error.Message);
+                callback?.Invoke(root);
+            }));
         }
     }
 }

@@ -138,24 +138,6 @@ namespace Com.Tarnwell.Quillon.Serializable
 
         private bool HasFolder => !string.IsNullOrEmpty(PathToID);
 
-        /// <summary>
-        /// Reads a picture file in the background and calls back on the main thread with a new texture, 2x2
-        /// when the bytes are no picture; a file that cannot be read gives no callback.
-        /// </summary>
-        /// <param name="maxSize">A picture with a longer side is scaled down to it, aspect kept.</param>
-        protected static void ReadTextureAsync(string path, Action<Texture2D> callback, bool immediately, int maxSize = ImageCodec.MaxDecodeSize)
-        {
-            // A large picture takes tens of milliseconds to decode: that happens on the reading worker.
-            DataManager.ReadFileAsync(path, bytes => DecodeImage(bytes, maxSize), image =>
-            {
-                var texture = image is var (width, height, rgba) ? new Texture2D(width, height, rgba) : new Texture2D(2, 2);
-                callback?.Invoke(texture);
-            }, immediately);
-        }
-
-        private static (int width, int height, byte[] rgba)? DecodeImage(byte[] bytes, int maxSize) =>
-            ImageCodec.TryDecode(bytes, out int width, out int height, out var rgba, maxSize) ? (width, height, rgba) : null;
-
         public override string ToString() => $"{GetType().Name} {ID}";
     }
 }

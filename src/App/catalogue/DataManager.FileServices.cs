@@ -100,15 +100,31 @@ namespace Com.Tarnwell.Quillon
             };
         }
 
-        private static void ReadThumbnail(string path, string hash, Action<string, Texture2D> callback)
+        private static void ReadThumbnail(string path, string hash, Action<string, Texture2D> callback) =>
+            ReadTextureAsync(path, texture => callback?.Invoke(hash, texture), false, THUMBNAIL_MAX_SIZE);
+
+        /// <summary>
+        /// Longest side a thumbnail is decoded at: cards show them at most some 900 pixels tall, and a
+        /// thumbnail claiming a huge size must not cost its full size in memory.
+        /// </summary>
+        public const int THUMBNAIL_MAX_SIZE = 1024;
+
+        /// <summary>
+        /// Reads a picture file in the background and calls back on the main thread with a new texture, 2x2
+        /// when the bytes are no picture; a file that cannot be read gives no callback. The decode runs on the
+        /// reading worker, scaled down to <paramref name="maxSize"/> on a side (and the codec's pixel limit).
+        /// </summary>
+        public static void ReadTextureAsync(string path, Action<Texture2D> callback, bool immediately, int maxSize = ImageCodec.MaxDecodeSize)
         {
-            ReadFileBytesAsync(path, bytes =>
+            ReadFileAsync(path, bytes => DecodeImage(bytes, maxSize), image =>
             {
-                var texture = new Texture2D(2, 2);
-                texture.LoadImage(bytes);
-                callback?.Invoke(hash, texture);
-            }, false);
+                var texture = image is var (width, height, rgba) ? new Texture2D(width, height, rgba) : new Texture2D(2, 2);
+                callback?.Invoke(texture);
+            }, immediately);
         }
+
+        private static (int width, int height, byte[] rgba)? DecodeImage(byte[] bytes, int maxSize) =>
+            ImageCodec.TryDecode(bytes, out int width, out int height, out var rgba, maxSize) ? (width, height, rgba) : null;
 
         // ---------------------------------------------------------------- zip extraction
 
@@ -117,7 +133,11 @@ namespace Com.Tarnwell.Quillon
         /// land by file name only; folder entries and names that are not plain are skipped. The handle tells
         /// when it is done and whether it failed.
         /// </summary>
-        public static ZipExtraction ExtractZipFile(string zipFilePath, string targetDirectory, int bufferSize)
+        public static ZipExtraction ExtractZipFile(string zipFilePath, string targetDirectory, int bufferSize) =>
+            ExtractZipFile(zipFilePath, targetDirectory, bufferSize, ZipLimits.Default);
+
+        /// <summary>As above, refusing an archive beyond the given entry count or extracted size.</summary>
+        public static ZipExtraction ExtractZipFile(string zipFilePath, string targetDirectory, int bufferSize, ZipLimits limits)
         {
             ArgumentOutOfRangeException.ThrowIfNegativeOrZero(bufferSize);
             var handle = new ZipExtraction();
@@ -126,19 +146,25 @@ namespace Com.Tarnwell.Quillon
                 handle.Fail(new InvalidOperationException("No catalogue store can run the extraction."), zipFilePath);
                 return handle;
             }
-            handle.Routine = Instance.StartRoutine(Extracting(zipFilePath, targetDirectory, bufferSize, handle));
+            handle.Routine = Instance.StartRoutine(Extracting(zipFilePath, targetDirectory, bufferSize, limits, handle));
             return handle;
         }
 
-        private static IEnumerator Extracting(string zipFilePath, string targetDirectory, int bufferSize, ZipExtraction handle)
+        private static IEnumerator Extracting(string zipFilePath, string targetDirectory, int bufferSize, ZipLimits limits, ZipExtraction handle)
         {
-            ZipArchive archive;
+            ZipArchive archive = null;
+            IReadOnlyList<ZipArchiveEntry> entries;
             try
             {
                 archive = ZipFile.OpenRead(zipFilePath);
+                // The central directory is read here: a damaged one fails the extraction like any other.
+                entries = archive.Entries;
+                if (entries.Count > limits.MaxEntries)
+                    throw new ZipLimitException($"The archive has {entries.Count} entries; at most {limits.MaxEntries} are extracted.");
             }
             catch (Exception ex) when (IsZipFailure(ex))
             {
+                archive?.Dispose();
                 handle.Fail(ex, zipFilePath);
                 yield break;
             }
@@ -146,7 +172,8 @@ namespace Com.Tarnwell.Quillon
             using (archive)
             {
                 byte[] buffer = null;
-                foreach (var entry in archive.Entries)
+                long written = 0;
+                foreach (var entry in entries)
                 {
                     var name = EntryFileName(entry.FullName);
                     if (name.Length == 0) continue; // a folder entry
@@ -170,13 +197,16 @@ namespace Com.Tarnwell.Quillon
                         buffer ??= new byte[bufferSize];
                         while (true)
                         {
-                            error = Copy(input, output, buffer, out int read);
+                            error = Copy(input, output, buffer, limits.MaxTotalBytes - written, out int read);
                             if (error != null)
                             {
+                                // A file cut short at the size limit is no frame: it goes.
+                                if (error is ZipLimitException) DeletePartial(ref output, target);
                                 handle.Fail(error, zipFilePath);
                                 yield break;
                             }
                             if (read == 0) break;
+                            written += read;
                             yield return null;
                         }
                     }
@@ -216,14 +246,18 @@ namespace Com.Tarnwell.Quillon
             }
         }
 
-        /// <summary>Reads up to a whole buffer and writes and flushes what was read.</summary>
-        private static Exception Copy(Stream input, Stream output, byte[] buffer, out int read)
+        /// <summary>
+        /// Reads up to a whole buffer and writes and flushes what was read; more than <paramref name="allowed"/>
+        /// bytes is a failure (the archive's declared sizes are not trusted).
+        /// </summary>
+        private static Exception Copy(Stream input, Stream output, byte[] buffer, long allowed, out int read)
         {
             read = 0;
             try
             {
                 // Filling the buffer keeps "one buffer per frame" exact for compressed entries too.
                 read = input.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+                if (read > allowed) return new ZipLimitException("The archive unpacks to more than the extraction allows.");
                 if (read > 0)
                 {
                     output.Write(buffer, 0, read);
@@ -237,9 +271,33 @@ namespace Com.Tarnwell.Quillon
             }
         }
 
+        private static void DeletePartial(ref Stream output, string target)
+        {
+            try
+            {
+                output.Dispose();
+                output = null;
+                File.Delete(target);
+            }
+            catch (Exception ex) when (IsZipFailure(ex))
+            {
+                Log.Warning("=== Data Manager: Zip entry left behind: " + Path.GetFileName(target) + ": " + ex.Message);
+            }
+        }
+
         private static bool IsZipFailure(Exception ex) =>
             ex is IOException or InvalidDataException or UnauthorizedAccessException or NotSupportedException or ArgumentException;
     }
+
+    /// <summary>Bounds of one extraction: an archive beyond them (a zip bomb, say) fails.</summary>
+    public sealed record ZipLimits(int MaxEntries, long MaxTotalBytes)
+    {
+        /// <summary>Far above any image sequence (72 frames of 2048x2048 are some 55 MB).</summary>
+        public static readonly ZipLimits Default = new(4096, 1L << 30);
+    }
+
+    /// <summary>An archive that goes beyond its <see cref="ZipLimits"/>.</summary>
+    public sealed class ZipLimitException(string message) : IOException(message);
 
     /// <summary>
     /// The waitable handle of one zip extraction: yield it from a routine to wait for the end. Afterwards

@@ -14,16 +14,23 @@ namespace Com.Tarnwell.Quillon.Serializable
         public override bool MutiAssets => false;
 
         /// <summary>
-        /// Reads the file in the background (queued) and calls back on the main thread with a new texture,
-        /// decoded or not; a file that cannot be read gives no callback.
+        /// Pictures larger than this many bytes of pixels reach the GPU in bands of it, one a frame, so the
+        /// frame that first draws a large picture carries only a part of its upload.
         /// </summary>
-        /// <summary>
-        /// Longest side of a picture as shown: the screen shows no more than this, and a larger texture
-        /// (64 MiB for 4096x4096) stalls the frame that first draws it for some 50 ms.
-        /// </summary>
-        public const int PICTURE_MAX_SIZE = 2048;
+        public const int PICTURE_UPLOAD_BAND_BYTES = 16 << 20;
 
-        public void LoadAssetImage(Action<Texture2D> callback) => ReadTextureAsync(AssetPath, callback, false, PICTURE_MAX_SIZE);
+        /// <summary>
+        /// Reads the file in the background (queued) and calls back on the main thread with a new texture,
+        /// decoded or not; a file that cannot be read gives no callback. The picture keeps its own size up to
+        /// the renderer's largest texture (and the codec's pixel limit, beyond which it comes scaled down). The
+        /// texture comes as soon as the bytes are read: its rows are decoded on a worker and reach the GPU as
+        /// they come (<see cref="Texture2D.IsUploaded"/> once all are there).
+        /// </summary>
+        public void LoadAssetImage(Action<Texture2D> callback)
+        {
+            int maxSize = Host.RequireCurrent().Renderer.MaxTextureSize;
+            DataManager.ReadFileBytesAsync(AssetPath, bytes => callback?.Invoke(Texture2D.DecodeInBands(bytes, PICTURE_UPLOAD_BAND_BYTES, maxSize)), false);
+        }
 
         /// <summary>
         /// The file as a clip named after the file's hash: MP3 when the bytes plainly are MP3 and decode, otherwise

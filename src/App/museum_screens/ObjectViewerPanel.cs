@@ -34,6 +34,9 @@ namespace Com.Tarnwell.Quillon
 
         public const float OPEN_DELAY = 0.5f;
         public const float VIDEO_START_BUDGET = 3f;
+
+        /// <summary>Seconds the cover waits at most for a decoded picture's bands to reach the GPU.</summary>
+        public const float PICTURE_UPLOAD_BUDGET = 2f;
         public const float DRAG_THRESHOLD = 300f;
         public const float FULL_SCREEN_TOP = -185f;
         public const float SHEET_EASE_RATE = 10f;
@@ -478,10 +481,26 @@ namespace Com.Tarnwell.Quillon
 
             yield return new WaitWhile(() => !loaded && !ready && showing == mShowing);
             FullScreenPrompt.HideLoadingScreen();
-            IsLoadingDone = true;
-            if (showing != mShowing || !ready) yield break;
+            if (showing != mShowing || !ready)
+            {
+                IsLoadingDone = true;
+                yield break;
+            }
             m_ObjectCanvas.SetActive(true);
             m_ObjectParent.SetActive(true);
+            // A large picture reaches the GPU a band a frame while the cover is still up: it is uncovered whole.
+            if (asset is MediaInfo && m_ImageViewer.Sprite?.Texture is { } picture)
+            {
+                // The decode always ends; the budget only covers a picture that is decoded but not drawn.
+                float budget = PICTURE_UPLOAD_BUDGET;
+                while (picture && !picture.IsUploaded && showing == mShowing && budget >= 0f)
+                {
+                    if (picture.AvailableRows >= picture.Height) budget -= Time.DeltaTime;
+                    yield return null;
+                }
+            }
+            IsLoadingDone = true;
+            if (showing != mShowing) yield break;
             IsMediaReady = true;
             var fade = UItility.GetOrAddComponent<FadeOut>(m_ObjectCover);
             fade.hideTime = m_DetailViewport.fadeInTime;
@@ -508,7 +527,12 @@ namespace Com.Tarnwell.Quillon
                 m_ImageSequenceViewer.View(frames);
                 ready();
             }
-            else if (frames.Count == 0) Log.Warning("=> Image sequence has no frames: " + m_ViewingAsset?.ID);
+            else
+            {
+                if (frames.Count == 0) Log.Warning("=> Image sequence has no frames: " + m_ViewingAsset?.ID);
+                // Not shown: its frames, and those still being read, are freed.
+                m_ImageSequenceViewer.Discard(frames);
+            }
             loaded();
         }
 

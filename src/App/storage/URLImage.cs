@@ -25,6 +25,9 @@ namespace Orv.Scripts.Network
 
         private bool mLoadRequested;
 
+        // Counts the loads; an answer to any but the last is for a picture this image no longer shows.
+        private int mLoadNumber;
+
         // A screen that loaded a record before this first frame keeps it; the editor's address is only a default.
         protected override void OnFirstFrame()
         {
@@ -45,18 +48,20 @@ namespace Orv.Scripts.Network
         {
             if (target) target.Sprite = null;
             ReleaseTexture();
+            int load = ++mLoadNumber;
             if (file == null) return;
             mLoadRequested = true;
             hash = file.hash;
             url = file.url;
-            ThumbnailSource(file, (_, texture) => Apply(texture));
+            ThumbnailSource(file, (_, texture) => Apply(texture, load));
         }
 
-        // Answers are applied as they arrive, so a late answer replaces a newer picture.
-        private void Apply(Texture2D texture)
+        // A recycled card asks for one picture after another: a late answer to an older request is dropped,
+        // so it never replaces the picture the card shows now.
+        private void Apply(Texture2D texture, int load)
         {
             if (!texture) return;
-            if (IsDestroyed || !target)
+            if (IsDestroyed || !target || load != mLoadNumber)
             {
                 EngineObject.Destroy(texture);
                 return;

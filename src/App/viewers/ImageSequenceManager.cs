@@ -55,6 +55,7 @@ namespace Com.Tarnwell.Quillon.ImageSequence
             {
                 Log.Warning("=> Image sequence has no frames: " + asset.ID);
                 ViewerPageAsset.Say(m_MessageText, ViewerPageAsset.LOAD_FAILED_TEXT);
+                m_ImageSequenceViewer.Discard(frames);
                 yield break;
             }
             if (m_AspectFitter) m_AspectFitter.AspectRatio = frames[0].Width / (float)frames[0].Height;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Input;
 using Engine.UI;
+using Com.Tarnwell.Quillon.Serializable;
 
 namespace Com.Tarnwell.Quillon.ImageSequence
 {
@@ -42,10 +43,6 @@ namespace Com.Tarnwell.Quillon.ImageSequence
         private int m_ImageCount;
         private List<Texture2D> m_Images;
         private Color whiteClear = new(1, 1, 1, 0);
-
-        // Lists handed over before the current one: their textures are destroyed, also those the
-        // loader appends to them later.
-        private readonly List<List<Texture2D>> mReplacedLists = new();
 
         public override bool IsActive => m_ViewerParent && m_ViewerParent.SceneObject.ActiveInHierarchy;
 
@@ -97,20 +94,29 @@ namespace Com.Tarnwell.Quillon.ImageSequence
 
         protected override void OnDestroy()
         {
-            DestroyReplacedFrames();
-            if (m_Images != null)
-                foreach (var texture in m_Images) DestroyImmediate(texture);
-            m_Images?.Clear();
+            ImageSeqInfo.ReleaseFrames(m_Images);
             m_Images = null;
         }
 
-        /// <summary>Shows a sequence from its first frame; none or an empty list leaves the viewer as it was.</summary>
+        /// <summary>
+        /// Takes a list that will not be shown (its sequence was closed before it arrived): its frames are
+        /// destroyed, also those still being read.
+        /// </summary>
+        public void Discard(List<Texture2D> frames)
+        {
+            if (frames != m_Images) ImageSeqInfo.ReleaseFrames(frames);
+        }
+
+        /// <summary>
+        /// Shows a sequence from its first frame; none or an empty list leaves the viewer as it was. The
+        /// frames of the list it replaces are destroyed, also those still being read.
+        /// </summary>
         public void View(List<Texture2D> frames)
         {
             if (frames == null || frames.Count == 0) return;
-            if (m_Images != null && m_Images != frames) mReplacedLists.Add(m_Images);
-            DestroyReplacedFrames();
+            var replaced = m_Images;
             m_Images = frames;
+            if (replaced != null && replaced != frames) ImageSeqInfo.ReleaseFrames(replaced, keep: frames);
             m_ImageIndex = 0;
             m_ImageCount = frames.Count;
             m_ImageViewer.Texture = frames[0];
@@ -162,7 +168,6 @@ namespace Com.Tarnwell.Quillon.ImageSequence
 
         protected override void Update()
         {
-            DestroyReplacedFrames();
             if (!IsActive) return;
             float dt = Time.DeltaTime;
             m_ViewerParent.LocalScale = Vector3.Lerp(m_ViewerParent.LocalScale, m_TargetZoomScale, Math.Clamp(ZOOM_EASE_RATE * dt, 0f, 1f));
@@ -182,17 +187,6 @@ namespace Com.Tarnwell.Quillon.ImageSequence
             {
                 StepImage(1);
                 m_AutoplayRunningTime = 0f;
-            }
-        }
-
-        private void DestroyReplacedFrames()
-        {
-            if (mReplacedLists.Count == 0) return;
-            foreach (var list in mReplacedLists)
-            {
-                foreach (var texture in list)
-                    if (m_Images == null || !m_Images.Contains(texture)) DestroyImmediate(texture);
-                list.Clear();
             }
         }
     }

@@ -1,3 +1,4 @@
+using System.Collections;
 using Engine.Rendering;
 
 namespace Engine.Models;
@@ -74,6 +75,50 @@ public static class GltfImporter
             });
         });
         return done.Task;
+    }
+
+    /// <summary>
+    /// The import as a stepped routine, to run on a component: the file is read and its textures decoded
+    /// on a worker, and the objects are built in the routine's step of the first frame that finds the worker
+    /// done, so routines waiting on this one (or checked after it in that frame) see the model in that frame.
+    /// <paramref name="done"/> gets the root, or none and the error (<see cref="InvalidDataException"/> or
+    /// <see cref="FileNotFoundException"/>); nothing is thrown into the frame.
+    /// </summary>
+    public static IEnumerator Importing(string path, Action<SceneObject, Exception> done)
+    {
+        var host = Host.RequireCurrent();
+        ModelData data = null;
+        Exception error = null;
+        // A thread of its own, so a busy pool does not hold the model back.
+        var reader = new Thread(() =>
+        {
+            try
+            {
+                data = GltfReader.Read(path);
+            }
+            catch (Exception ex)
+            {
+                error = ex;
+            }
+        }) { IsBackground = true, Name = "Model read" };
+        reader.Start();
+        yield return new WaitUntil(() => !reader.IsAlive);
+        if (error != null)
+        {
+            done(null, error);
+            yield break;
+        }
+        SceneObject root;
+        try
+        {
+            root = Build(data, host, null, path);
+        }
+        catch (Exception ex)
+        {
+            done(null, ex);
+            yield break;
+        }
+        done(root, null);
     }
 
     private static SceneObject Build(ModelData data, Host host, Transform parent, string path)

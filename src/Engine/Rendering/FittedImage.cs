@@ -60,7 +60,7 @@ public sealed class FittedImage
             if (codec == null || codec.EncodedFormat is not (SKEncodedImageFormat.Png or SKEncodedImageFormat.Jpeg)) return null;
             var size = codec.Info;
             if (size.Width <= 0 || size.Height <= 0 || size.Width > ImageCodec.MaxDecodeSize || size.Height > ImageCodec.MaxDecodeSize) return null;
-            bool fits = size.Width <= maxSize && size.Height <= maxSize;
+            bool fits = size.Width <= maxSize && size.Height <= maxSize && (long)size.Width * size.Height <= ImageCodec.MaxPixels;
             var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
             if (fits && codec.ScanlineOrder == SKCodecScanlineOrder.TopDown && codec.StartScanlineDecode(info) == SKCodecResult.Success)
                 return DecodeRows(codec, size.Width, size.Height, maxBandBytes, bandDone);

@@ -21,7 +21,15 @@ public sealed partial class RaylibRenderBackend : IRenderBackend
         public RlTexture Texture;
         public FilterMode Filter;
         public TextureWrapMode Wrap;
+
+        /// <summary>A texture sent in bands: one GPU texture per band of rows, top first (not made yet: id 0).</summary>
+        public RlTexture[] Bands;
+        public int BandRows;
+
+        public IEnumerable<RlTexture> All => Bands ?? [Texture];
     }
+
+    private long frameNumber;
 
     private readonly HashSet<Texture2D> uploaded = new();
     private readonly HashSet<Texture2D> failed = new();
@@ -73,6 +81,7 @@ public sealed partial class RaylibRenderBackend : IRenderBackend
     public void BeginFrame(int width, int height)
     {
         Raylib.BeginDrawing();
+        frameNumber++;
         frameWidth = width;
         frameHeight = height;
         inFrame = true;
@@ -136,7 +145,15 @@ public sealed partial class RaylibRenderBackend : IRenderBackend
                 // GL framebuffers hold their rows bottom to top, the way UVs already run.
                 rowsBottomUp = true;
             }
-            else id = EnsureUploaded(texture);
+            else
+            {
+                if (BandsOf(texture) is { } banded)
+                {
+                    DrawBands(texture, banded, quad, tint);
+                    return;
+                }
+                id = EnsureUploaded(texture);
+            }
             if (id == 0) return;
         }
 
@@ -145,10 +162,44 @@ public sealed partial class RaylibRenderBackend : IRenderBackend
         var br = ToWindow(quad.BottomRight);
         var tr = ToWindow(quad.TopRight);
         var uv = quad.Uv;
-        float u0 = uv.XMin, u1 = uv.XMax;
         float tTop = rowsBottomUp ? uv.YMax : ToTexCoord(uv.YMax), tBottom = rowsBottomUp ? uv.YMin : ToTexCoord(uv.YMin);
         if (texture != null) SnapToPixels(texture, uv, ref tl, ref bl, ref br, ref tr);
+        EmitQuad(id, tl, bl, br, tr, uv.XMin, uv.XMax, tTop, tBottom, tint);
+    }
 
+    /// <summary>
+    /// A texture sent in bands, drawn as one quad per band on the GPU: each band takes the part of the quad
+    /// its rows cover (window positions interpolated down the quad's sides).
+    /// </summary>
+    private void DrawBands(Texture2D texture, GpuTexture gpu, in Quad quad, Color tint)
+    {
+        SendNextBand(texture, gpu);
+        var tl = ToWindow(quad.TopLeft);
+        var bl = ToWindow(quad.BottomLeft);
+        var br = ToWindow(quad.BottomRight);
+        var tr = ToWindow(quad.TopRight);
+        var uv = quad.Uv;
+        // Texture rows run top down: row r is at v = 1 - r / height.
+        float top = ToTexCoord(uv.YMax), bottom = ToTexCoord(uv.YMin);
+        if (top == bottom) return;
+        for (int band = 0; band < gpu.Bands.Length; band++)
+        {
+            if (gpu.Bands[band].Id == 0) continue;
+            float bandTop = band * gpu.BandRows / (float)texture.Height;
+            float bandBottom = Math.Min(texture.Height, (band + 1) * gpu.BandRows) / (float)texture.Height;
+            // The share of the quad (0 at its top edge, 1 at its bottom) this band covers, and its rows there.
+            float from = Math.Clamp((bandTop - top) / (bottom - top), 0f, 1f), to = Math.Clamp((bandBottom - top) / (bottom - top), 0f, 1f);
+            if (from == to) continue;
+            float span = bandBottom - bandTop;
+            float tFrom = (top + (bottom - top) * from - bandTop) / span, tTo = (top + (bottom - top) * to - bandTop) / span;
+            EmitQuad(gpu.Bands[band].Id,
+                Vector2.Lerp(tl, bl, from), Vector2.Lerp(tl, bl, to), Vector2.Lerp(tr, br, to), Vector2.Lerp(tr, br, from),
+                uv.XMin, uv.XMax, tFrom, tTo, tint);
+        }
+    }
+
+    private void EmitQuad(uint id, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float u1, float tTop, float tBottom, Color tint)
+    {
         Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(ToByte(tint.R), ToByte(tint.G), ToByte(tint.B), ToByte(tint.A));
@@ -224,7 +275,8 @@ public sealed partial class RaylibRenderBackend : IRenderBackend
         if (released) return;
         // Quads still in the batch may use this texture.
         if (inFrame) Rlgl.DrawRenderBatchActive();
-        Raylib.UnloadTexture(gpu.Texture);
+        foreach (var part in gpu.All)
+            if (part.Id != 0) Raylib.UnloadTexture(part);
     }
 
     /// <summary>The window host calls this once its window (and GL context) exists.</summary>
@@ -269,6 +321,8 @@ public sealed partial class RaylibRenderBackend : IRenderBackend
     private unsafe uint EnsureUploaded(Texture2D texture)
     {
         var gpu = texture.GpuHandle as GpuTexture;
+        // A texture sent in bands is drawn band by band (UI quads only).
+        if (gpu?.Bands != null) return 0;
         if (gpu != null && texture.UploadedVersion == texture.Version)
         {
             if (gpu.Filter != texture.FilterMode) ApplyFilter(gpu, texture.FilterMode);
@@ -294,8 +348,7 @@ public sealed partial class RaylibRenderBackend : IRenderBackend
             else
             {
                 if (gpu != null) Raylib.UnloadTexture(gpu.Texture);
-                var image = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                var loaded = Raylib.LoadTextureFromImage(image);
+                var loaded = Raylib.LoadTextureFromImage(new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
                 if (loaded.Id == 0)
                 {
                     if (failed.Add(texture))
@@ -313,36 +366,107 @@ public sealed partial class RaylibRenderBackend : IRenderBackend
                 uploaded.Add(texture);
             }
         }
-        texture.UploadedVersion = texture.Version;
+        texture.BeginUpload(h);
         return gpu.Texture.Id;
+    }
+
+    /// <summary>
+    /// The GPU side of a texture that goes up in bands (made on its first draw, nothing sent yet), or null
+    /// for one that goes whole. Pixels changed later (<see cref="Texture2D.Apply"/>) go into the bands at once.
+    /// </summary>
+    private unsafe GpuTexture BandsOf(Texture2D texture)
+    {
+        var gpu = texture.GpuHandle as GpuTexture;
+        if (gpu == null)
+        {
+            if (released || !texture.UploadsInBands || texture.Pixels.Length < texture.Width * texture.Height * 4) return null;
+            int rows = texture.BandRows;
+            gpu = new GpuTexture { Bands = new RlTexture[(texture.Height + rows - 1) / rows], BandRows = rows, Filter = texture.FilterMode, Wrap = texture.WrapMode };
+            texture.GpuHandle = gpu;
+            uploaded.Add(texture);
+            texture.BeginUpload(0);
+            return gpu;
+        }
+        if (gpu.Bands == null) return null;
+        if (texture.UploadedVersion != texture.Version)
+        {
+            if (inFrame) Rlgl.DrawRenderBatchActive();
+            fixed (byte* p = texture.Pixels)
+                for (int band = 0; band < gpu.Bands.Length; band++)
+                    if (gpu.Bands[band].Id != 0) Raylib.UpdateTexture(gpu.Bands[band], p + (long)band * gpu.BandRows * texture.Width * 4);
+            texture.BeginUpload(texture.UploadedRows);
+        }
+        if (gpu.Filter != texture.FilterMode) ApplyFilter(gpu, texture.FilterMode);
+        if (gpu.Wrap != texture.WrapMode) ApplyWrap(gpu, texture.WrapMode);
+        return gpu;
+    }
+
+    /// <summary>The next band of a texture sent in bands, as a GPU texture of its own; at most one a frame.</summary>
+    private unsafe void SendNextBand(Texture2D texture, GpuTexture gpu)
+    {
+        int rows = texture.NextBandRows(frameNumber);
+        if (rows == 0) return;
+        int w = texture.Width, top = texture.UploadedRows, band = top / gpu.BandRows;
+        fixed (byte* p = texture.Pixels)
+        {
+            var loaded = Raylib.LoadTextureFromImage(new Image { Data = p + (long)top * w * 4, Width = w, Height = rows, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            if (loaded.Id == 0)
+            {
+                if (failed.Add(texture))
+                    Host.Current?.Log.Warning($"Texture '{texture.Name}' band {band + 1} ({w}x{rows}) could not be uploaded.");
+            }
+            else
+            {
+                gpu.Bands[band] = loaded;
+                SetSampling(ref gpu.Bands[band], gpu.Filter, gpu.Wrap);
+            }
+        }
+        texture.BandSent(frameNumber, rows);
     }
 
     private void ApplyFilter(GpuTexture gpu, FilterMode mode)
     {
         if (inFrame) Rlgl.DrawRenderBatchActive();
-        // Mipmaps are made the first time a texture is sampled trilinearly, and kept after that.
-        if (mode == FilterMode.Trilinear && gpu.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref gpu.Texture);
-        var filter = mode switch
-        {
-            FilterMode.Point => TextureFilter.Point,
-            FilterMode.Trilinear when gpu.Texture.Mipmaps > 1 => TextureFilter.Trilinear,
-            _ => TextureFilter.Bilinear,
-        };
-        Raylib.SetTextureFilter(gpu.Texture, filter);
+        if (gpu.Bands == null) SetFilter(ref gpu.Texture, mode);
+        else
+            for (int i = 0; i < gpu.Bands.Length; i++)
+                if (gpu.Bands[i].Id != 0) SetFilter(ref gpu.Bands[i], mode);
         gpu.Filter = mode;
     }
 
     private void ApplyWrap(GpuTexture gpu, TextureWrapMode mode)
     {
         if (inFrame) Rlgl.DrawRenderBatchActive();
-        Raylib.SetTextureWrap(gpu.Texture, mode switch
+        foreach (var part in gpu.All)
+            if (part.Id != 0) SetWrap(part, mode);
+        gpu.Wrap = mode;
+    }
+
+    private static void SetSampling(ref RlTexture texture, FilterMode filter, TextureWrapMode wrap)
+    {
+        SetFilter(ref texture, filter);
+        SetWrap(texture, wrap);
+    }
+
+    private static void SetFilter(ref RlTexture texture, FilterMode mode)
+    {
+        // Mipmaps are made the first time a texture is sampled trilinearly, and kept after that.
+        if (mode == FilterMode.Trilinear && texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, mode switch
+        {
+            FilterMode.Point => TextureFilter.Point,
+            FilterMode.Trilinear when texture.Mipmaps > 1 => TextureFilter.Trilinear,
+            _ => TextureFilter.Bilinear,
+        });
+    }
+
+    private static void SetWrap(RlTexture texture, TextureWrapMode mode) =>
+        Raylib.SetTextureWrap(texture, mode switch
         {
             TextureWrapMode.Repeat => TextureWrap.Repeat,
             TextureWrapMode.Mirror => TextureWrap.MirrorRepeat,
             _ => TextureWrap.Clamp,
         });
-        gpu.Wrap = mode;
-    }
 
     // ---- helpers ----
 

@@ -114,12 +114,14 @@ public sealed class NullRenderBackend : IRenderBackend
     public int CamerasLastFrame { get; private set; }
     public int MeshDrawsLastFrame { get; private set; }
     private int quads, cameras, meshDraws;
+    private long frames;
 
     public void BeginFrame(int w, int h)
     {
         width = Math.Max(1, w);
         height = Math.Max(1, h);
         quads = cameras = meshDraws = 0;
+        frames++;
     }
 
     public void BeginCamera(in CameraState camera)
@@ -134,7 +136,21 @@ public sealed class NullRenderBackend : IRenderBackend
     public void ReleaseMesh(Mesh mesh) { }
 
     public void Clear(Color color) => clear = color;
-    public void DrawQuad(Texture2D texture, in Quad quad, Color tint) => quads++;
+
+    public void DrawQuad(Texture2D texture, in Quad quad, Color tint)
+    {
+        quads++;
+        if (texture != null && texture.RenderTarget == null && !texture.IsDestroyed) CountUpload(texture);
+    }
+
+    // Counts uploads as a GPU backend makes them (whole, or a band per frame), so tests can follow them.
+    private void CountUpload(Texture2D texture)
+    {
+        // Only the first upload goes in bands; later ones update the storage it made, whole.
+        if (texture.UploadedVersion != texture.Version) texture.BeginUpload(texture.UploadedVersion < 0 && texture.UploadsInBands ? 0 : texture.Height);
+        int rows = texture.NextBandRows(frames);
+        if (rows > 0) texture.BandSent(frames, rows);
+    }
     public void SetClip(Rect? clip) { }
     public void EndFrame()
     {
