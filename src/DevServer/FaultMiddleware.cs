@@ -113,7 +113,7 @@ internal sealed class FaultMiddleware(RequestDelegate next, FaultTable faults)
 /// <summary>Passes half of the announced Content-Length through, then aborts the connection.</summary>
 internal sealed class TruncatingStream(Stream inner, HttpContext context) : WriteOnlyStream
 {
-    static readonly TimeSpan SendGrace = TimeSpan.FromMilliseconds(100);
+    static readonly TimeSpan SendGrace = TimeSpan.FromMilliseconds(750);
 
     long limit = -1;
     long written;
@@ -138,7 +138,8 @@ internal sealed class TruncatingStream(Stream inner, HttpContext context) : Writ
         {
             cut = true;
             await inner.FlushAsync(cancellationToken);
-            // A flush only hands the bytes to the TLS layer; an abort right away could drop them.
+            // A flush only hands the bytes to the TLS layer, and an abort resets the connection, which
+            // drops what the client has not read yet: give a busy client time to read the headers.
             await Task.Delay(SendGrace, CancellationToken.None);
             RequestLogMiddleware.CommitBeforeAbort(context);
             context.Abort();
