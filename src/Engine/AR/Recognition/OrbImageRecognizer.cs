@@ -267,7 +267,7 @@ public sealed class OrbImageRecognizer : IImageRecognizer, IDisposable
         using var warp = initial.ToMat(MatType.CV_32FC1);
         try
         {
-            double correlation = Cv2.FindTransformECC(template, grey, warp, MotionTypes.Homography, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 1e-4), null, 3);
+            double correlation = Cv2.FindTransformECC(template, grey, warp, MotionTypes.Homography, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 1e-4), null, 1);
             if (correlation < MinCorrelation) return false;
         }
         catch (OpenCVException)
