@@ -14,6 +14,9 @@ public sealed class ArTrackedImage : ArTrackable
     /// <summary>Its corners in the last camera frame it was seen in (pixels, y down): top-left, top-right, bottom-right, bottom-left.</summary>
     public Vector2[] Corners { get; internal set; } = [];
 
+    /// <summary>Index of the camera frame it was last seen in.</summary>
+    public long FrameIndex { get; internal set; } = -1;
+
     /// <summary>Host unscaled time when it was last seen.</summary>
     public double LastSeen { get; internal set; }
 }
@@ -158,6 +161,7 @@ public sealed class ArTrackedImageManager : ArTrackableManager<ArTrackedImage>
             image.Transform.Position = pose.Position;
             image.Transform.Rotation = pose.Rotation;
             image.Corners = detection.Corners;
+            image.FrameIndex = frame.Index;
             image.TrackingState = TrackingState.Tracking;
             image.LastSeen = now;
         }
