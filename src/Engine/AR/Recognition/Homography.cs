@@ -29,6 +29,12 @@ internal readonly struct Homography
         return new Homography(r);
     }
 
+    public Point2f Apply(double x, double y)
+    {
+        double w = m[6] * x + m[7] * y + m[8];
+        return new Point2f((float)((m[0] * x + m[1] * y + m[2]) / w), (float)((m[3] * x + m[4] * y + m[5]) / w));
+    }
+
     /// <summary>The inverse of a shift or scale (the only kinds inverted here).</summary>
     public Homography Inverse() => new([1 / m[0], 0, -m[2] / m[0], 0, 1 / m[4], -m[5] / m[4], 0, 0, 1]);
 

@@ -6,9 +6,13 @@ namespace Engine.AR.Recognition;
 /// <summary>
 /// Finds reference pictures in camera frames from their pixels: ORB features of a grey copy of the
 /// frame at a working width, matched against every reference picture's features (computed once,
-/// at two scales so far posters match too), a RANSAC homography per picture with enough agreeing
-/// matches, a plausibility check of the picture's outline, and its pose from the outline, the
-/// picture's physical size and the frame's intrinsics (planar PnP).
+/// at three scales so far posters match too), a RANSAC homography per picture with enough agreeing
+/// matches, the homography refined by aligning the picture's pixels with the frame (ECC), a
+/// plausibility check of the outline, and the pose from the outline, the picture's physical size
+/// and the frame's intrinsics (planar PnP, then least squares over the whole picture). Pictures
+/// found in one frame are followed into the next by alignment alone; features are searched again
+/// for those it loses, and for every picture every few frames. So frames are meant to come in order
+/// from one camera; <see cref="Reset"/> when they do not.
 /// </summary>
 public sealed class OrbImageRecognizer : IImageRecognizer, IDisposable
 {
@@ -30,12 +34,17 @@ public sealed class OrbImageRecognizer : IImageRecognizer, IDisposable
     private const double RansacThreshold = 4.0;
     /// <summary>Smallest outline, in working pixels, that still gives a usable pose.</summary>
     private const double MinOutlineArea = 300;
+    /// <summary>How far, as a share of its width, alignment may move a picture found by its features, and one followed from the last frame.</summary>
+    private const double MaxRefineShift = 0.12, MaxTrackingShift = 0.25;
     /// <summary>Picture levels (each half the last) whose features are matched, and those kept for refining outlines.</summary>
     private const int FeatureLevels = 3, RefineLevels = 4;
     /// <summary>Widest picture level aligned with the frame when refining an outline.</summary>
     private const int RefineWidth = 160;
-    /// <summary>How alike the aligned picture and frame must be for the alignment to count.</summary>
-    private const double MinCorrelation = 0.6;
+    /// <summary>
+    /// How alike the aligned picture and frame must be for the alignment to count: after a feature
+    /// match, which already vouches for the picture, and when following it, where only this does.
+    /// </summary>
+    private const double MinRefineCorrelation = 0.6, MinTrackingCorrelation = 0.85;
 
     private readonly object gate = new();
     private readonly ORB orb = CreateOrb(FrameFeatures);
@@ -46,14 +55,17 @@ public sealed class OrbImageRecognizer : IImageRecognizer, IDisposable
     private int[] trainOwner = [];
     private Point2f[] trainPoint = [];
     private bool disposed;
-    // Pictures found in the last frame, and frames since every picture was looked for.
-    private readonly HashSet<int> seen = new();
+    // Pictures found in the last frame (with where they were), and frames since every picture was looked for.
+    private readonly Dictionary<int, Sighting> sightings = new();
     private int framesSinceFullSearch;
 
     /// <param name="Levels">The grey picture at <see cref="ReferenceWidth"/> and successive halves of it.</param>
     /// <param name="Descriptors">ORB descriptors of every level, one row per entry of <paramref name="Points"/> (in picture space).</param>
     private sealed record Reference(string Name, float PictureWidth, float PictureHeight, float PhysicalWidth, float PhysicalHeight,
         Mat[] Levels, Mat Descriptors, Point2f[] Points);
+
+    /// <summary>A picture found in a frame: the detection, its homography (picture to working frame) and the frame's device pose.</summary>
+    private sealed record Sighting(ImageDetection Detection, Homography Homography, Pose DevicePose);
 
     /// <param name="log">Where pictures left out of the library are reported; may be used from a worker.</param>
     public OrbImageRecognizer(ReferenceImageLibrary library, LogService log)
@@ -147,7 +159,7 @@ public sealed class OrbImageRecognizer : IImageRecognizer, IDisposable
     /// <summary>Forgets which pictures were in view, so the next frame is searched for all of them (a new source, say).</summary>
     public void Reset()
     {
-        lock (gate) seen.Clear();
+        lock (gate) sightings.Clear();
     }
 
     public IReadOnlyList<ImageDetection> Recognize(CameraFrame frame)
@@ -158,33 +170,44 @@ public sealed class OrbImageRecognizer : IImageRecognizer, IDisposable
             ObjectDisposedException.ThrowIf(disposed, this);
             if (references.Count == 0) return [];
             using var grey = WorkingGrey(frame);
-            using var descriptors = new Mat();
-            orb.DetectAndCompute(grey, null, out var keypoints, descriptors);
-            if (keypoints.Length < MinInliers) return [];
-            // While pictures are in view, most frames look only for them; every few frames (or when none is in view) for all.
-            bool everything = seen.Count == 0 || ++framesSinceFullSearch >= FullSearchInterval;
-            var perReference = new List<(Point2f Reference, Point2f Frame)>[references.Count];
-            if (everything)
+            var found = new Dictionary<int, Sighting>();
+            // Pictures seen in the last frame are followed by aligning them again from where they were;
+            // features are searched for those that slipped, and for all every few frames or when none is in view.
+            var slipped = new List<int>();
+            foreach (var (r, last) in sightings)
             {
-                framesSinceFullSearch = 0;
-                CollectMatches(matcher.KnnMatch(descriptors, trainDescriptors, 2), keypoints, perReference, i => (trainOwner[i], trainPoint[i]));
+                var h = last.Homography;
+                if (frame.DevicePose != last.DevicePose && !TryPredict(references[r], last, frame, grey, out h)) slipped.Add(r);
+                else if (Align(references[r], grey, ref h, MaxTrackingShift, MinTrackingCorrelation) && Finish(references[r], h, last.Detection.Inliers, frame, grey) is { } d)
+                    found[r] = new Sighting(d, h, frame.DevicePose);
+                else slipped.Add(r);
             }
-            else
-            {
-                foreach (int r in seen)
-                    CollectMatches(matcher.KnnMatch(descriptors, references[r].Descriptors, 2), keypoints, perReference, i => (r, references[r].Points[i]));
-            }
+            bool everything = found.Count == 0 || ++framesSinceFullSearch >= FullSearchInterval;
+            if (everything || slipped.Count > 0) Search(grey, frame, everything ? null : slipped, found);
+            if (everything) framesSinceFullSearch = 0;
+            sightings.Clear();
+            foreach (var (r, f) in found) sightings[r] = f;
+            return found.OrderBy(f => f.Key).Select(f => f.Value.Detection).ToList();
+        }
+    }
 
-            var found = new List<ImageDetection>();
-            for (int r = 0; r < references.Count; r++)
-            {
-                if (perReference[r] is not { Count: >= MinInliers } pairs) continue;
-                var detection = Locate(references[r], pairs, frame, grey);
-                if (detection != null) found.Add(detection);
-            }
-            seen.Clear();
-            foreach (var d in found) seen.Add(references.FindIndex(r => r.Name == d.Name));
-            return found;
+    /// <summary>Finds pictures by their features: the given ones, or (null) every one not found yet.</summary>
+    private void Search(Mat grey, CameraFrame frame, List<int> only, Dictionary<int, Sighting> found)
+    {
+        using var descriptors = new Mat();
+        orb.DetectAndCompute(grey, null, out var keypoints, descriptors);
+        if (keypoints.Length < MinInliers) return;
+        var perReference = new List<(Point2f Reference, Point2f Frame)>[references.Count];
+        if (only == null) CollectMatches(matcher.KnnMatch(descriptors, trainDescriptors, 2), keypoints, perReference, i => (trainOwner[i], trainPoint[i]));
+        else
+        {
+            foreach (int r in only)
+                CollectMatches(matcher.KnnMatch(descriptors, references[r].Descriptors, 2), keypoints, perReference, i => (r, references[r].Points[i]));
+        }
+        for (int r = 0; r < references.Count; r++)
+        {
+            if (found.ContainsKey(r) || perReference[r] is not { Count: >= MinInliers } pairs) continue;
+            if (Locate(references[r], pairs, frame, grey) is { } located) found[r] = new Sighting(located.Item1, located.Item2, frame.DevicePose);
         }
     }
 
@@ -218,30 +241,60 @@ public sealed class OrbImageRecognizer : IImageRecognizer, IDisposable
         return grey;
     }
 
-    private static ImageDetection Locate(Reference reference, List<(Point2f Reference, Point2f Frame)> pairs, CameraFrame frame, Mat grey)
+    private static (ImageDetection, Homography)? Locate(Reference reference, List<(Point2f Reference, Point2f Frame)> pairs, CameraFrame frame, Mat grey)
     {
         using var mask = new Mat();
-        using var homography = Cv2.FindHomography(
+        using var found = Cv2.FindHomography(
             InputArray.Create(pairs.ConvertAll(p => p.Reference)), InputArray.Create(pairs.ConvertAll(p => p.Frame)),
             HomographyMethods.Ransac, RansacThreshold, mask);
-        if (homography.Empty()) return null;
+        if (found.Empty()) return null;
         int inliers = Cv2.CountNonZero(mask);
         if (inliers < MinInliers) return null;
+        var homography = Homography.Of(found);
+        if (!IsPlausibleOutline(Outline(reference, homography), grey.Width, grey.Height)) return null;
+        var refined = homography;
+        if (Align(reference, grey, ref refined, MaxRefineShift, MinRefineCorrelation)) homography = refined;
+        var detection = Finish(reference, homography, inliers, frame, grey);
+        return detection == null ? null : (detection, homography);
+    }
 
-        Point2f[] pictureCorners = [new(0, 0), new(reference.PictureWidth, 0), new(reference.PictureWidth, reference.PictureHeight), new(0, reference.PictureHeight)];
-        var outline = Cv2.PerspectiveTransform(pictureCorners, homography);
-        if (!IsPlausibleOutline(outline, grey.Width, grey.Height)) return null;
-        using (var refined = homography.Clone())
+    /// <summary>
+    /// Where a picture seen from one device pose appears from another, taking it to stay where it
+    /// hangs: so a device that moves fast (or jumps) is followed without mistaking a neighbour for it.
+    /// False when it would be out of sight.
+    /// </summary>
+    private static bool TryPredict(Reference reference, Sighting last, CameraFrame frame, Mat grey, out Homography homography)
+    {
+        homography = default;
+        var world = last.DevicePose.Compose(last.Detection.CameraPose);
+        var toCamera = Quaternion.Conjugate(frame.DevicePose.Rotation);
+        var inCamera = new Pose(Vector3.Transform(world.Position - frame.DevicePose.Position, toCamera), toCamera * world.Rotation);
+        var k = frame.Intrinsics;
+        float hw = reference.PhysicalWidth / 2, hh = reference.PhysicalHeight / 2;
+        float sx = grey.Width / (float)frame.Width, sy = grey.Height / (float)frame.Height;
+        var seen = new Point2f[4];
+        Vector3[] corners = [new(-hw, hh, 0), new(hw, hh, 0), new(hw, -hh, 0), new(-hw, -hh, 0)];
+        for (int i = 0; i < 4; i++)
         {
-            if (Refine(reference, grey, refined, outline))
-            {
-                // Alignment that wandered off (to a repeated pattern, say) is worse than none.
-                var better = Cv2.PerspectiveTransform(pictureCorners, refined);
-                double limit = Math.Max(4, 0.12 * Distance(outline[0], outline[1]));
-                if (Enumerable.Range(0, 4).All(i => Distance(better[i], outline[i]) <= limit)) outline = better;
-            }
+            var p = inCamera.TransformPoint(corners[i]);
+            if (p.Z < 0.05f) return false;
+            seen[i] = new Point2f((k.Cx + k.Fx * p.X / p.Z) * sx, (k.Cy - k.Fy * p.Y / p.Z) * sy);
         }
+        if (!IsPlausibleOutline(seen, grey.Width, grey.Height) || seen.Any(c => c.X < 0 || c.Y < 0 || c.X > grey.Width || c.Y > grey.Height)) return false;
+        Point2f[] picture = [new(0, 0), new(reference.PictureWidth, 0), new(reference.PictureWidth, reference.PictureHeight), new(0, reference.PictureHeight)];
+        using var h = Cv2.GetPerspectiveTransform(picture, seen);
+        homography = Homography.Of(h);
+        return true;
+    }
 
+    private static Point2f[] Outline(Reference reference, Homography h) =>
+        [h.Apply(0, 0), h.Apply(reference.PictureWidth, 0), h.Apply(reference.PictureWidth, reference.PictureHeight), h.Apply(0, reference.PictureHeight)];
+
+    /// <summary>The detection of a picture whose homography (picture to working frame) is known, or null when its outline or pose is not plausible.</summary>
+    private static ImageDetection Finish(Reference reference, Homography homography, int inliers, CameraFrame frame, Mat grey)
+    {
+        var outline = Outline(reference, homography);
+        if (!IsPlausibleOutline(outline, grey.Width, grey.Height)) return null;
         float sx = frame.Width / (float)grey.Width, sy = frame.Height / (float)grey.Height;
         var corners = Array.ConvertAll(outline, p => new Vector2(p.X * sx, p.Y * sy));
         if (!TrySolvePose(reference, corners, frame.Intrinsics, out var pose)) return null;
@@ -251,10 +304,13 @@ public sealed class OrbImageRecognizer : IImageRecognizer, IDisposable
     /// <summary>
     /// Feature positions are only as exact as the pyramid level they were found on, which leaves a
     /// picture seen face-on a few degrees off. Aligning the picture's own pixels with the frame
-    /// (ECC on a homography) from there is exact to a fraction of a pixel. False when it did not converge.
+    /// (ECC on a homography) from there is exact to a fraction of a pixel, and follows a picture
+    /// from one frame to the next. False, leaving the homography as it was, when the alignment did
+    /// not converge, matched poorly, or moved a corner further than the given share of the picture's width.
     /// </summary>
-    private static bool Refine(Reference reference, Mat grey, Mat homography, Point2f[] outline)
+    private static bool Align(Reference reference, Mat grey, ref Homography homography, double maxShift, double minCorrelation)
     {
+        var outline = Outline(reference, homography);
         double seenWidth = (Distance(outline[0], outline[1]) + Distance(outline[3], outline[2])) / 2;
         // The smallest level still about as wide as the picture appears (and at most RefineWidth): cost grows with its pixels.
         int level = 0;
@@ -263,19 +319,22 @@ public sealed class OrbImageRecognizer : IImageRecognizer, IDisposable
         // ECC works from template pixel indices to frame pixel indices; the homography from continuous picture to frame space.
         var toPicture = Homography.Scale(reference.PictureWidth / template.Cols, reference.PictureHeight / template.Rows) * Homography.Shift(0.5, 0.5);
         var toIndices = Homography.Shift(-0.5, -0.5);
-        var initial = toIndices * Homography.Of(homography) * toPicture;
-        using var warp = initial.ToMat(MatType.CV_32FC1);
+        using var warp = (toIndices * homography * toPicture).ToMat(MatType.CV_32FC1);
         try
         {
             double correlation = Cv2.FindTransformECC(template, grey, warp, MotionTypes.Homography, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 1e-4), null, 1);
-            if (correlation < MinCorrelation) return false;
+            if (correlation < minCorrelation) return false;
         }
         catch (OpenCVException)
         {
             return false;
         }
-        var refined = toIndices.Inverse() * Homography.Of(warp) * toPicture.Inverse();
-        refined.CopyTo(homography);
+        var aligned = toIndices.Inverse() * Homography.Of(warp) * toPicture.Inverse();
+        // Alignment that wandered off (to a repeated pattern, say) is worse than none.
+        var moved = Outline(reference, aligned);
+        double limit = Math.Max(4, maxShift * Distance(outline[0], outline[1]));
+        if (!Enumerable.Range(0, 4).All(i => Distance(moved[i], outline[i]) <= limit)) return false;
+        homography = aligned;
         return true;
     }
 
