@@ -59,7 +59,11 @@ namespace Com.Tarnwell.Quillon
             using var host = new WindowHost(options);
             host.Log.OpenFile(Path.Combine(settings.DataFolder, "Player.log"));
             string firstScene = settings.Gallery ? SceneList.GALLERY : SceneList.PRELOAD;
-            int exitCode = host.Run(h => AppStart.Start(h, firstScene));
+            int exitCode = host.Run(h =>
+            {
+                Com.Tarnwell.Quillon.AR.ArCameraSetup.Configure(h, settings);
+                AppStart.Start(h, firstScene);
+            });
             devServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             return exitCode;
         }
