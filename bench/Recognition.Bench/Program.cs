@@ -21,22 +21,22 @@ var room = Room.Load(roomFolder);
 var items = room.Posters.Where(p => p.Kind == "item").ToList();
 var library = new ReferenceImageLibrary();
 foreach (var p in items) library.AddFile(p.Name, p.PicturePath, p.Width);
-Console.WriteLine($"Recognition.Bench: {items.Count} item posters, camera {width}x{height} at 30 frames/s, host at 60 frames/s in real time");
+Console.WriteLine($"Recognition.Bench: {items.Count} item posters, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} cores, camera {width}x{height} at 30 frames/s, host at 60 frames/s in real time");
 Console.WriteLine();
 
 using var host = new HeadlessHost(960, 540);
 host.MakeCurrent();
-var device = new SimulatedDevice(room, width, height) { DrawOnWorker = true };
+var device = new SimulatedDevice(room, width, height) { Threaded = true };
 ArPlatform.Of(host).SourceFactory = () => device;
 var rig = ArRig.Create();
 var images = rig.Origin.AddComponent<ArTrackedImageManager>();
 images.ReferenceLibrary = library;
 int updates = 0;
 var updatesByName = new Dictionary<string, int>();
-string added = null;
+var added = new HashSet<string>();
 images.TrackedImagesChanged += e =>
 {
-    foreach (var i in e.Added) added = i.ReferenceImageName;
+    foreach (var i in e.Added) added.Add(i.ReferenceImageName);
     foreach (var i in e.Updated.Where(i => i.TrackingState == TrackingState.Tracking))
     {
         updates++;
@@ -74,12 +74,12 @@ for (int trial = 0; trial < trials; trial++)
         device.Look(device.Yaw, 80); // the ceiling: nothing to recognise
         RunUntil(() => images.Trackables.Count == 0, "every image is removed");
         var view = Facing(poster, 1.6f);
-        added = null;
+        added.Clear();
         device.GoTo(view.Position, view.Yaw, 0, 0);
         var pose = device.DevicePose;
         RunUntil(() => device.LatestFrame?.DevicePose == pose, "a frame of the poster");
         double shown = clock.Elapsed.TotalSeconds;
-        RunUntil(() => added == poster.Name, $"{poster.Name} is added");
+        RunUntil(() => added.Contains(poster.Name), $"{poster.Name} is added");
         latencies.Add((clock.Elapsed.TotalSeconds - shown) * 1000);
     }
 }
@@ -94,8 +94,10 @@ device.GoTo(standAt, MathF.Atan2(look.X, look.Z) * 180 / MathF.PI, 0, 0);
 RunUntil(() => images.Find(left.Name) != null && images.Find(right.Name) != null, "both posters are tracked");
 updatesByName.Clear();
 double from = clock.Elapsed.TotalSeconds;
+long firstFrame = device.LatestFrame.Index;
 while (clock.Elapsed.TotalSeconds - from < seconds) Frame();
 double span = clock.Elapsed.TotalSeconds - from;
+double cameraRate = (device.LatestFrame.Index - firstFrame) / span;
 double leftRate = updatesByName.GetValueOrDefault(left.Name) / span, rightRate = updatesByName.GetValueOrDefault(right.Name) / span;
 
 // 3. Cost per frame: frames of a walk past the front wall, recognised by the recogniser and by bare OpenCV.
@@ -130,6 +132,7 @@ var ratios = ours.Zip(theirs, (a, b) => a / b).ToList();
 Console.WriteLine($"{"measure",-58} {"median (min-max)",-26} target");
 Console.WriteLine($"{"poster fully in view -> added event, ms",-58} {Spread.Of(latencies, "0"),-26} <= 150  ({latencies.Count} times)");
 Console.WriteLine($"{"tracking updates per second, two posters in view",-58} {Math.Min(leftRate, rightRate),-26:0.0} >= 15  ({left.Name} {leftRate:0.0}, {right.Name} {rightRate:0.0})");
+Console.WriteLine($"{"  camera pictures per second meanwhile (the ceiling)",-58} {cameraRate,-26:0.0}");
 Console.WriteLine($"{"recogniser per frame, ms",-58} {Spread.Of(ours, "0.0"),-26} ({oursFound / 5} recognitions a round)");
 Console.WriteLine($"{"OpenCV detect + match + homography per frame, ms",-58} {Spread.Of(theirs, "0.0"),-26} ({bareFound / 5} homographies a round)");
 Console.WriteLine($"{"recogniser / bare OpenCV",-58} {Spread.Of(ratios, "0.00"),-26} <= 1.3");

@@ -150,6 +150,7 @@ public class RecognitionTests : EngineTest
         { "missing", "the file does not exist" },
         { "/dev/video-none", "no webcam at /dev/video-none" },
         { "video0", "is not a video device" },
+        { "not a device", "" },
     };
 
     [Theory]
@@ -157,12 +158,28 @@ public class RecognitionTests : EngineTest
     public void ASourceThatCannotGivePicturesFailsSoftly(string input, string expected)
     {
         var warnings = Capture(LogType.Warning);
-        ICameraSource source = input switch
+        // A plain file under /dev (shared memory), which ffmpeg cannot open as a camera.
+        string notADevice = $"/dev/shm/engine-tests-camera-{Guid.NewGuid():N}";
+        if (input == "not a device") File.WriteAllBytes(notADevice, new byte[64]);
+        try
         {
-            "text" => new VideoFileSource(MediaFixtures.FileWith("notes.mp4", "not a video at all"u8.ToArray())),
-            "missing" => new VideoFileSource(System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"{Guid.NewGuid():N}.mp4")),
-            _ => new WebcamSource(input),
-        };
+            ICameraSource source = input switch
+            {
+                "text" => new VideoFileSource(MediaFixtures.FileWith("notes.mp4", "not a video at all"u8.ToArray())),
+                "missing" => new VideoFileSource(System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"{Guid.NewGuid():N}.mp4")),
+                "not a device" => new WebcamSource(notADevice),
+                _ => new WebcamSource(input),
+            };
+            FailsSoftly(source, expected, warnings);
+        }
+        finally
+        {
+            File.Delete(notADevice);
+        }
+    }
+
+    private void FailsSoftly(ICameraSource source, string expected, List<string> warnings)
+    {
         var (rig, images) = Start(source, RoomViews.ItemLibrary());
         host.StepUntilDecoded(() => source.State == CameraSourceState.Failed, "the source gives up");
         host.Step();

@@ -20,6 +20,8 @@ public sealed class OrbImageRecognizer : IImageRecognizer, IDisposable
     public const int WorkingWidth = 960;
     /// <summary>Width a reference picture is brought to before its features are found; a second set comes from half of it.</summary>
     public const int ReferenceWidth = 480;
+    /// <summary>Longest side a reference picture is decoded at; it is shrunk to <see cref="ReferenceWidth"/> anyway.</summary>
+    private const int MaxDecodedSide = 1024;
     /// <summary>A reference picture with fewer features than this cannot be told apart reliably.</summary>
     public const int MinReferenceFeatures = 60;
     /// <summary>Matches that must agree with one homography before a picture counts as seen.</summary>
@@ -149,17 +151,19 @@ public sealed class OrbImageRecognizer : IImageRecognizer, IDisposable
     private static ORB CreateOrb(int features) =>
         ORB.Create(features, 1.2f, 8, edgeThreshold: PatchSize, patchSize: PatchSize, fastThreshold: 10);
 
-    private static Mat DecodeGrey(byte[] picture)
+    /// <summary>The picture in grey through the engine's bounded decoder (PNG or JPEG, at most 1024 px a side here); null when it is not one.</summary>
+    private static Mat DecodeGrey(byte[] picture) =>
+        ImageCodec.TryDecode(picture, out int width, out int height, out var rgba, MaxDecodedSide) ? Grey(rgba, width, height) : null;
+
+    private static unsafe Mat Grey(byte[] rgba, int width, int height)
     {
-        try
+        var grey = new Mat();
+        fixed (byte* pixels = rgba)
         {
-            var mat = Cv2.ImDecode(picture, ImreadModes.Grayscale);
-            return mat;
+            using var colour = Mat.FromPixelData(height, width, MatType.CV_8UC4, (IntPtr)pixels);
+            Cv2.CvtColor(colour, grey, ColorConversionCodes.RGBA2GRAY);
         }
-        catch (OpenCVException)
-        {
-            return null;
-        }
+        return grey;
     }
 
     /// <summary>Forgets which pictures were in view, so the next frame is searched for all of them (a new source, say).</summary>
@@ -232,14 +236,9 @@ public sealed class OrbImageRecognizer : IImageRecognizer, IDisposable
     }
 
     /// <summary>A grey copy of the frame, shrunk to the working width when wider.</summary>
-    private static unsafe Mat WorkingGrey(CameraFrame frame)
+    private static Mat WorkingGrey(CameraFrame frame)
     {
-        var grey = new Mat();
-        fixed (byte* pixels = frame.Rgba)
-        {
-            using var rgba = Mat.FromPixelData(frame.Height, frame.Width, MatType.CV_8UC4, (IntPtr)pixels);
-            Cv2.CvtColor(rgba, grey, ColorConversionCodes.RGBA2GRAY);
-        }
+        var grey = Grey(frame.Rgba, frame.Width, frame.Height);
         if (frame.Width > WorkingWidth)
         {
             int height = Math.Max(1, (int)MathF.Round(frame.Height * WorkingWidth / (float)frame.Width));

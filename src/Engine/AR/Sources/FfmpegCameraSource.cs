@@ -17,6 +17,7 @@ public abstract class FfmpegCameraSource : ICameraSource
     private readonly float verticalFovDegrees;
     private readonly ConcurrentBag<byte[]> noPool = new(); // published frames are never written again, so buffers are not reused
     private Task<Opening> opening;
+    private List<string> arguments;
     private VideoDecoder decoder;
     private double startTime = double.NaN;
     private long published;
@@ -36,6 +37,8 @@ public abstract class FfmpegCameraSource : ICameraSource
     /// <summary>Where the camera stands; it does not move by itself.</summary>
     public Pose DevicePose { get; set; } = Pose.Identity;
     public CameraFrame LatestFrame { get; private set; }
+    /// <summary>Pictures per second of the input.</summary>
+    public double FrameRate { get; private set; }
 
     /// <summary>Where the log line of a failure goes (the host's log when started on a host's thread).</summary>
     private LogService log;
@@ -109,11 +112,6 @@ public abstract class FfmpegCameraSource : ICameraSource
         decoder = new VideoDecoder(arguments, Width, Height, 0, noPool);
         startTime = unscaledTime;
     }
-
-    private List<string> arguments;
-
-    /// <summary>Pictures per second of the input.</summary>
-    public double FrameRate { get; private set; }
 
     private void Publish(double now)
     {
