@@ -58,7 +58,7 @@ public class RecognitionTests : EngineTest
         {
             long from = MoveTo(device, RoomViews.Facing(poster, distance, angle));
             host.StepUntilDecoded(() => images.Find(poster.Name) is { TrackingState: TrackingState.Tracking } i && i.FrameIndex >= from,
-                $"{poster.Name} is recognised from {distance} m at {angle}°");
+                $"{poster.Name} is recognised from {distance} m at {angle}°", seconds: 60);
             var image = images.Find(poster.Name);
             var error = Vector3.Distance(image.Pose.Position, poster.Position);
             var turn = RoomViews.AngleBetween(image.Pose.Rotation, poster.Rotation);

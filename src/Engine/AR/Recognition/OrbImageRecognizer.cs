@@ -18,7 +18,7 @@ public sealed class OrbImageRecognizer : IImageRecognizer, IDisposable
 {
     /// <summary>Frames wider than this are shrunk before features are found.</summary>
     public const int WorkingWidth = 960;
-    /// <summary>Width a reference picture is brought to before its features are found; a second set comes from half of it.</summary>
+    /// <summary>Width a reference picture is brought to before its features are found; more sets come from its half and quarter.</summary>
     public const int ReferenceWidth = 480;
     /// <summary>Longest side a reference picture is decoded at; it is shrunk to <see cref="ReferenceWidth"/> anyway.</summary>
     private const int MaxDecodedSide = 1024;
