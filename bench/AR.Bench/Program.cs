@@ -25,7 +25,7 @@ if (host.OpenWindow() != 0) return 1;
 host.MakeCurrent();
 host.Clock.TargetFrameRate = 60;
 string room = ArCameraSetup.DefaultRoomFolder();
-var device = new SimulatedDevice(room, 720, 1280) { Threaded = true };
+var device = new SimulatedDevice(room, 720, 1280) { Threaded = true, DrawWithRenderer = !args.Contains("--cpu") };
 ArPlatform.Of(host).SourceFactory = () => device;
 
 var plain = new List<Sample>();

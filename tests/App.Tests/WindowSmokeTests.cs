@@ -3,7 +3,12 @@ using Xunit;
 
 namespace App.Tests;
 
+/// <summary>Tests that start the app under their own Xvfb: one at a time, as two xvfb-run -a starting together can pick the same display.</summary>
+[CollectionDefinition("Window")]
+public sealed class WindowCollection { }
+
 /// <summary>Runs the real app in its window under Xvfb through the demo route.</summary>
+[Collection("Window")]
 public sealed class WindowSmokeTests
 {
     private static string RepoRoot()

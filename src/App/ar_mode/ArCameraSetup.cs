@@ -19,7 +19,8 @@ namespace Com.Tarnwell.Quillon.AR
             var choice = CameraSourceChoice.Parse(settings.ArCamera);
             string room = string.IsNullOrWhiteSpace(settings.ArRoom) ? DefaultRoomFolder() : Path.GetFullPath(settings.ArRoom);
             host.Log.Info($"=> AR camera: {choice}");
-            ArPlatform.Of(host).SourceFactory = () => choice.Create(host, room, settings.ArCameraWidth, settings.ArCameraHeight);
+            bool withRenderer = settings.ArSimulatedPicture != "cpu";
+            ArPlatform.Of(host).SourceFactory = () => choice.Create(host, room, settings.ArCameraWidth, settings.ArCameraHeight, withRenderer);
         }
     }
 }

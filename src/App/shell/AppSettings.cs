@@ -31,6 +31,8 @@ namespace Com.Tarnwell.Quillon
         public string ArCamera { get; private init; } = "sim";
         /// <summary>The simulated device's room folder; empty for the generated sample room.</summary>
         public string ArRoom { get; private init; }
+        /// <summary>How the simulated device draws its picture in the window: "renderer" (the engine's, read back) or "cpu" (the rasteriser on workers).</summary>
+        public string ArSimulatedPicture { get; private init; } = "renderer";
         public int ArCameraWidth { get; private init; } = 1280;
         public int ArCameraHeight { get; private init; } = 720;
 
@@ -90,6 +92,7 @@ namespace Com.Tarnwell.Quillon
                 Gallery = gallery,
                 ArCamera = string.IsNullOrWhiteSpace(config["AR:Camera"]) ? "sim" : config["AR:Camera"],
                 ArRoom = config["AR:Room"],
+                ArSimulatedPicture = string.IsNullOrWhiteSpace(config["AR:SimulatedPicture"]) ? "renderer" : config["AR:SimulatedPicture"].Trim().ToLowerInvariant(),
                 ArCameraWidth = config.GetValue("AR:CameraWidth", 1280),
                 ArCameraHeight = config.GetValue("AR:CameraHeight", 720),
             };

@@ -36,9 +36,11 @@ public readonly record struct CameraSourceChoice(CameraSourceKind Kind, string A
     /// <summary>
     /// Makes the source. The simulated device reads its room from <paramref name="roomFolder"/> and
     /// draws pictures of <paramref name="width"/> × <paramref name="height"/> (swapped for a portrait
-    /// screen, as a phone's camera turns with the display); in a window it loads and draws on workers.
+    /// screen, as a phone's camera turns with the display); in a window it reads the room on a
+    /// worker and draws with the engine's renderer, or with the CPU rasteriser on workers when
+    /// <paramref name="drawWithRenderer"/> is false.
     /// </summary>
-    public ICameraSource Create(Host host, string roomFolder, int width, int height)
+    public ICameraSource Create(Host host, string roomFolder, int width, int height, bool drawWithRenderer = true)
     {
         switch (Kind)
         {
@@ -49,6 +51,7 @@ public readonly record struct CameraSourceChoice(CameraSourceKind Kind, string A
                 return new SimulatedDevice(roomFolder, portrait ? shortSide : longSide, portrait ? longSide : shortSide)
                 {
                     Threaded = !host.Renderer.IsHeadless,
+                    DrawWithRenderer = drawWithRenderer && !host.Renderer.IsHeadless,
                 };
             }
             case CameraSourceKind.Webcam:

@@ -217,6 +217,7 @@ public sealed partial class RaylibRenderBackend
         texture.UploadedVersion = -1;
         framebuffers.Remove(texture);
         if (released) return;
+        ReleaseReadback(texture);
         if (inFrame) Rlgl.DrawRenderBatchActive();
         Raylib.UnloadRenderTexture(target);
     }

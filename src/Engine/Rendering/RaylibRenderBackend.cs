@@ -260,6 +260,7 @@ public sealed partial class RaylibRenderBackend : IRenderBackend
     {
         foreach (var t in uploaded.ToArray()) ReleaseTexture(t);
         ReleaseMeshesAndShader();
+        ReleaseAllReadbacks();
         released = true;
     }
 

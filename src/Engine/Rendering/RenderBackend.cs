@@ -84,6 +84,18 @@ public interface IRenderBackend
 
     /// <summary>Frees what the backend holds for a render texture.</summary>
     void ReleaseRenderTexture(RenderTexture texture) { }
+
+    /// <summary>
+    /// Starts copying what a render texture holds now to the CPU without waiting for it (call after
+    /// its camera has drawn, e.g. in the camera's post-render hook); false when the backend cannot.
+    /// </summary>
+    bool RequestReadback(RenderTexture texture) => false;
+
+    /// <summary>
+    /// Copies the last requested readback of a render texture into <paramref name="rgba"/> (RGBA,
+    /// rows top to bottom, width × height × 4 bytes), once per request; false when there is none.
+    /// </summary>
+    bool TakeReadback(RenderTexture texture, byte[] rgba) => false;
 }
 
 /// <summary>Draws nothing; screen captures are the last clear colour. Counts draws for tests.</summary>

@@ -4,9 +4,10 @@ namespace Engine.AR.Simulation;
 
 /// <summary>
 /// A phone standing in the virtual exhibition room: its pose moves by keys, mouse and route steps,
-/// its camera picture is drawn from that pose (<see cref="RoomRasterizer"/>) and what it sees has
-/// depth (<see cref="ISceneDepth"/>). Deterministic: the same moves give the same pictures.
-/// Everything but the drawing runs on the main thread.
+/// its camera picture is drawn from that pose (by the CPU rasteriser, <see cref="RoomRasterizer"/>,
+/// or by the engine's renderer, see <see cref="DrawWithRenderer"/>) and what it sees has depth
+/// (<see cref="ISceneDepth"/>). Deterministic: the same moves give the same pictures. Everything
+/// but the rasteriser's drawing runs on the main thread.
 /// </summary>
 public sealed class SimulatedDevice : ICameraSource, ISceneDepth
 {
@@ -18,10 +19,11 @@ public sealed class SimulatedDevice : ICameraSource, ISceneDepth
     private Task<Room> loading;
     private Task<byte[]> drawing;
     private Pose drawingPose;
+    private byte[] drawingBuffer;
     private double drawingTime;
     private readonly List<PixelBuffer> buffers = new();
     private long frameIndex;
-    private double lastFrameTime = double.NegativeInfinity, now;
+    private double lastFrameTime = double.NegativeInfinity;
     private Vector3 position;
     private float yaw, pitch;
     private Glide glide;
@@ -71,6 +73,13 @@ public sealed class SimulatedDevice : ICameraSource, ISceneDepth
     /// </summary>
     public bool Threaded { get; set; }
 
+    /// <summary>
+    /// Draws the pictures with the engine's renderer (the room as meshes into a render texture, read
+    /// back a frame later) instead of the CPU rasteriser; for window hosts. Falls back to the
+    /// rasteriser when the renderer cannot read back.
+    /// </summary>
+    public bool DrawWithRenderer { get; set; }
+
     /// <summary>Seconds of unscaled time between two pictures.</summary>
     public double FrameInterval { get; set; } = 1.0 / 30.0;
 
@@ -103,21 +112,31 @@ public sealed class SimulatedDevice : ICameraSource, ISceneDepth
         if (State != CameraSourceState.Failed) State = CameraSourceState.Stopped;
     }
 
-    public void Dispose() => Stop();
+    public void Dispose()
+    {
+        Stop();
+        stage?.Destroy();
+        stage = null;
+    }
 
     public void Update(double unscaledTime, float unscaledDelta)
     {
-        now = unscaledTime;
         if (State == CameraSourceState.Starting) FinishLoading();
         if (Room == null) return;
         if (glide != null) StepGlide(unscaledDelta);
         if (State != CameraSourceState.Running || !PictureEnabled) return;
+        if (DrawWithRenderer && Host.Current is { Renderer.IsHeadless: false } host)
+        {
+            DrawOnStage(host, unscaledTime);
+            return;
+        }
         if (drawing != null)
         {
             if (!drawing.IsCompleted) return;
             var done = drawing;
             drawing = null;
             if (done.IsCompletedSuccessfully) Publish(done.Result, drawingPose, drawingTime);
+            else Release(drawingBuffer);
         }
         if (unscaledTime - lastFrameTime < FrameInterval - 1e-6) return;
         lastFrameTime = unscaledTime;
@@ -130,6 +149,7 @@ public sealed class SimulatedDevice : ICameraSource, ISceneDepth
             var k = Intrinsics;
             drawingPose = pose;
             drawingTime = unscaledTime;
+            drawingBuffer = buffer;
             drawing = Task.Run(() =>
             {
                 RoomRasterizer.Render(room, pose, k, w, h, buffer);
@@ -141,6 +161,38 @@ public sealed class SimulatedDevice : ICameraSource, ISceneDepth
             RoomRasterizer.Render(Room, pose, Intrinsics, Width, Height, buffer);
             Publish(buffer, pose, unscaledTime);
         }
+    }
+
+    private RoomStage stage;
+
+    private void DrawOnStage(Host host, double unscaledTime)
+    {
+        stage ??= new RoomStage(host, Room, Width, Height, Intrinsics);
+        if (stage.HasPicturePending)
+        {
+            var buffer = FreeBuffer();
+            if (stage.TakePicture(buffer)) Publish(buffer, drawingPose, drawingTime);
+            else Release(buffer);
+        }
+        if (!stage.CanRead)
+        {
+            // The renderer cannot hand pictures back: draw them on the CPU from now on.
+            DrawWithRenderer = false;
+            stage.Destroy();
+            stage = null;
+            return;
+        }
+        if (unscaledTime - lastFrameTime < FrameInterval - 1e-6) return;
+        lastFrameTime = unscaledTime;
+        drawingPose = DevicePose;
+        drawingTime = unscaledTime;
+        stage.Draw(drawingPose);
+    }
+
+    private void Release(byte[] pixels)
+    {
+        foreach (var b in buffers)
+            if (ReferenceEquals(b.Pixels, pixels)) b.Drawing = false;
     }
 
     private static Task<Room> LoadNow(string folder)
