@@ -54,8 +54,10 @@ public readonly record struct CameraSourceChoice(CameraSourceKind Kind, string A
                     DrawWithRenderer = drawWithRenderer && !host.Renderer.IsHeadless,
                 };
             }
+            case CameraSourceKind.Webcam:
+                return new Sources.WebcamSource(Argument);
             default:
-                throw new NotSupportedException($"the {(Kind == CameraSourceKind.Webcam ? "webcam" : "video file")} camera source is not available in this build");
+                return new Sources.VideoFileSource(Argument);
         }
     }
 }
