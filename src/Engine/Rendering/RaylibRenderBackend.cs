@@ -73,6 +73,7 @@ public sealed partial class RaylibRenderBackend : IRenderBackend
     public void BeginFrame(int width, int height)
     {
         Raylib.BeginDrawing();
+        CompleteReads();
         frameWidth = width;
         frameHeight = height;
         inFrame = true;
@@ -259,6 +260,7 @@ public sealed partial class RaylibRenderBackend : IRenderBackend
     public void ReleaseAll()
     {
         foreach (var t in uploaded.ToArray()) ReleaseTexture(t);
+        CancelReads();
         ReleaseMeshesAndShader();
         released = true;
     }

@@ -84,6 +84,18 @@ public interface IRenderBackend
 
     /// <summary>Frees what the backend holds for a render texture.</summary>
     void ReleaseRenderTexture(RenderTexture texture) { }
+
+    /// <summary>
+    /// Starts copying what was drawn into a render texture to <paramref name="into"/> (RGBA, rows
+    /// bottom to top as GL keeps them, Width × Height × 4 bytes) without waiting for the GPU;
+    /// <paramref name="done"/> runs on the main thread in a later frame, true when the pixels are
+    /// there. Backends that keep no pixels give black at once.
+    /// </summary>
+    void ReadPixelsAsync(RenderTexture texture, byte[] into, Action<bool> done)
+    {
+        Array.Clear(into);
+        done(true);
+    }
 }
 
 /// <summary>Draws nothing; screen captures are the last clear colour. Counts draws for tests.</summary>
