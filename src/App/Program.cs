@@ -56,7 +56,7 @@ namespace Com.Tarnwell.Quillon
                 Console.Error.WriteLine($"Museum API: {ex.Message}");
                 return 2;
             }
-            using var host = new WindowHost(options);
+            using var host = new WindowHost(options) { IsDevelopmentBuild = settings.DevelopmentBuild };
             host.Log.OpenFile(Path.Combine(settings.DataFolder, "Player.log"));
             string firstScene = settings.Gallery ? SceneList.GALLERY : SceneList.PRELOAD;
             int exitCode = host.Run(h => AppStart.Start(h, firstScene));
