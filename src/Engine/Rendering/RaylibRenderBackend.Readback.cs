@@ -4,9 +4,10 @@ using Raylib_cs;
 namespace Engine.Rendering;
 
 /// <summary>
-/// Render-texture read-back through pixel-buffer objects: the copy is queued behind the frame's
-/// drawing with a fence, and the pixels are taken once the fence has passed, so the frame that
-/// asks never waits for the GPU.
+/// Render-texture read-back through pixel-buffer objects. The copy is started as the next frame
+/// begins, when the texture's drawing has gone out with the last frame (started at once, a
+/// software driver would wait there for everything drawn so far), and the pixels are taken once
+/// its fence has passed, so no frame waits for the GPU.
 /// </summary>
 public sealed partial class RaylibRenderBackend
 {
@@ -27,18 +28,41 @@ public sealed partial class RaylibRenderBackend
     }
 
     private readonly Queue<PendingRead> pendingReads = new();
+    private readonly List<(RenderTexture texture, byte[] into, Action<bool> done)> requestedReads = new();
     private readonly Stack<(uint buffer, int bytes)> spareReadBuffers = new();
 
-    public unsafe void ReadPixelsAsync(RenderTexture texture, byte[] into, Action<bool> done)
+    public void ReadPixelsAsync(RenderTexture texture, byte[] into, Action<bool> done)
     {
-        int bytes = texture.Width * texture.Height * 4;
-        if (released || into == null || into.Length < bytes || EnsureFramebuffer(texture) is not { } target)
+        if (released || into == null || into.Length < texture.Width * texture.Height * 4 || texture.IsDestroyed)
+        {
+            done(false);
+            return;
+        }
+        requestedReads.Add((texture, into, done));
+    }
+
+    /// <summary>Starts the copies asked for since the last frame (or, for one texture, before it is freed).</summary>
+    private void StartReads(RenderTexture only = null)
+    {
+        for (int i = 0; i < requestedReads.Count; i++)
+        {
+            var (texture, into, done) = requestedReads[i];
+            if (only != null && !ReferenceEquals(texture, only)) continue;
+            requestedReads.RemoveAt(i--);
+            StartRead(texture, into, done);
+        }
+    }
+
+    private void StartRead(RenderTexture texture, byte[] into, Action<bool> done)
+    {
+        if (released || texture.GpuHandle is not Raylib_cs.RenderTexture2D target || texture.UploadedVersion != texture.Version)
         {
             done(false);
             return;
         }
         while (pendingReads.Count >= MaxReadsInFlight) TakeRead(pendingReads.Dequeue(), wait: true);
         if (inFrame) Rlgl.DrawRenderBatchActive();
+        int bytes = texture.Width * texture.Height * 4;
         uint buffer = ReadBuffer(bytes);
         GlBindFramebuffer(GlReadFramebuffer, target.Id);
         GlBindBuffer(GlPixelPackBuffer, buffer);
@@ -59,6 +83,8 @@ public sealed partial class RaylibRenderBackend
     /// <summary>Reads still queued when the window closes fail.</summary>
     private unsafe void CancelReads()
     {
+        foreach (var (_, _, done) in requestedReads) done(false);
+        requestedReads.Clear();
         while (pendingReads.TryDequeue(out var read))
         {
             if (!released && read.Fence != IntPtr.Zero) GlDeleteSync(read.Fence);

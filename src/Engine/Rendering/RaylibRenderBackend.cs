@@ -74,6 +74,7 @@ public sealed partial class RaylibRenderBackend : IRenderBackend
     {
         Raylib.BeginDrawing();
         CompleteReads();
+        StartReads();
         frameWidth = width;
         frameHeight = height;
         inFrame = true;
