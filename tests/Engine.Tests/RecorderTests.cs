@@ -228,6 +228,7 @@ public class RecorderTests : EngineTest, IDisposable
     [InlineData("back")]
     public void TheFullScreenMovieCloses(string how)
     {
+        var page = new SceneObject("Page").AddComponent<BackKeyWatcher>();
         var movie = FullScreenMovie.Play(new Uri(MediaFixtures.VideoWithoutSound).AbsoluteUri, host);
         int closed = 0;
         movie.OnClosed.AddListener(() => closed++);
@@ -249,5 +250,20 @@ public class RecorderTests : EngineTest, IDisposable
         Assert.Equal(1, closed);
         Assert.True(movie.IsDestroyed);
         Assert.Null(FullScreenMovie.Current(host));
+        // The movie kept the back key: the page beneath did not see it.
+        Assert.Equal(0, page.BackPresses);
+        host.Input.PressKey(KeyCode.Escape);
+        host.Step();
+        Assert.Equal(1, page.BackPresses);
+    }
+
+    private sealed class BackKeyWatcher : Component
+    {
+        public int BackPresses;
+
+        protected internal override void Update()
+        {
+            if (Host.Input.GetKeyDown(KeyCode.Escape)) BackPresses++;
+        }
     }
 }

@@ -125,6 +125,7 @@ internal sealed class MicrophoneCapture
             ], out _);
             if (process == null) return false;
         }
+        // Its messages are not wanted (no device is the one line logged), but must be read or ffmpeg could block on them.
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
         var bytes = new byte[ChunkSamples * sizeof(float)];
