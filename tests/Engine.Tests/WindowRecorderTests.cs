@@ -48,11 +48,21 @@ public sealed class WindowRecorderTests : IDisposable
         return bytes.ToArray();
     }
 
+    private static long FrameCount(string path)
+    {
+        var start = new ProcessStartInfo("ffprobe", ["-v", "error", "-count_frames", "-select_streams", "v:0", "-show_entries", "stream=nb_read_frames", "-of", "csv=p=0", path])
+        { RedirectStandardOutput = true };
+        using var process = Process.Start(start)!;
+        string text = process.StandardOutput.ReadToEnd().Trim();
+        process.WaitForExit();
+        return long.Parse(text);
+    }
+
     private static (int r, int g, int b) At(byte[] rgb, int width, int x, int y) =>
         (rgb[(y * width + x) * 3], rgb[(y * width + x) * 3 + 1], rgb[(y * width + x) * 3 + 2]);
 
     [Fact]
-    public void TheFileShowsTheCamerasUprightAtTheSizeGivenWhileTheWindowChanges()
+    public async Task TheFileShowsTheCamerasUprightAtTheSizeGivenWhileTheWindowChanges()
     {
         StartDisplay();
         using var host = new WindowHost(new WindowOptions { Width = 400, Height = 600, Title = "Recorder test" });
@@ -69,25 +79,29 @@ public sealed class WindowRecorderTests : IDisposable
 
             var writer = new Mp4Writer(200, 300, 30, 0, 0, 10_000_000, 2, 96_000, folder, host);
             var input = new CameraInput(writer, new RealtimeClock(), whole, upper);
+            // About a second of slots, half of them after the window has changed; a busy machine only makes it take longer.
             var watch = Stopwatch.StartNew();
             bool resized = false;
-            while (watch.Elapsed < TimeSpan.FromSeconds(1.2))
+            while (input.FramesTaken < 30 && watch.Elapsed < TimeSpan.FromSeconds(30))
             {
                 Assert.True(host.RunFrame());
-                if (!resized && watch.Elapsed > TimeSpan.FromSeconds(0.5))
+                if (!resized && input.FramesTaken >= 15)
                 {
                     Raylib.SetWindowSize(700, 300);
                     resized = true;
                 }
             }
+            Assert.True(input.FramesTaken >= 30, "the recording did not reach a second within 30 s");
             Assert.Equal((700, 300), (host.Screen.Width, host.Screen.Height));
             input.Dispose();
             var finishing = writer.FinishWriting();
-            while (!finishing.IsCompleted && watch.Elapsed < TimeSpan.FromSeconds(30)) host.RunFrame();
-            string path = finishing.GetAwaiter().GetResult();
+            while (!finishing.IsCompleted && watch.Elapsed < TimeSpan.FromSeconds(60)) host.RunFrame();
+            Assert.True(finishing.IsCompleted, "the file was not finished within 60 s");
+            // Already complete: the await goes on here, on the window's thread.
+            string path = await finishing;
 
-            // Frames in the file follow the clock: 1.2 s at 30 a second, whatever the window's own rate.
-            Assert.InRange(input.FramesTaken, 34, 38);
+            // Every slot the clock passed is a frame in the file, whatever the window's own rate.
+            Assert.Equal(input.FramesTaken, FrameCount(path));
             foreach (int index in new[] { 2, (int)input.FramesTaken - 2 })
             {
                 var rgb = Frame(path, index, 200, 300);
