@@ -57,7 +57,7 @@ namespace Com.Tarnwell.Quillon
                 Console.Error.WriteLine($"Museum API: {ex.Message}");
                 return 2;
             }
-            using var host = new WindowHost(options);
+            using var host = new WindowHost(options) { IsDevelopmentBuild = settings.DevelopmentBuild };
             host.Log.OpenFile(Path.Combine(settings.DataFolder, "Player.log"));
             int leftovers = AtomicFile.RemoveLeftovers(settings.DataFolder);
             if (leftovers > 0) host.Log.Info($"=> Removed {leftovers} temporary files left by an earlier run");

@@ -27,7 +27,7 @@ public sealed class PreloadListTests
         Assert.Equal(["DeviceUtilities", "PageManager", "DataManager", "ServiceConnector", "ImageTrackerManager"],
             roots.Where(n => BuiltInResources.PRELOADED_TEMPLATES.Any(t => t.EndsWith("/" + n))).ToList());
         Assert.DoesNotContain(roots, n => n.Contains("(Clone)"));
-        Assert.Contains(("Preloaded Script: 5", LogType.Log), host.Logs);
+        Assert.Contains(("Preloaded Script: 6", LogType.Log), host.Logs);
     }
 
     [Fact]

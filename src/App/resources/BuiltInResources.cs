@@ -19,6 +19,7 @@ namespace Com.Tarnwell.Quillon.Resources
         public const string IMAGE_TRACKER_MANAGER_TEMPLATE = "Templates/ImageTrackerManager";
         public const string DATA_MANAGER_TEMPLATE = "Templates/DataManager";
         public const string DEVICE_UTILITIES_TEMPLATE = "Templates/DeviceUtilities";
+        public const string LOG_OVERLAY_TEMPLATE = "Templates/MyDebuger";
         public const string PRELOAD_LIST = "Preload/Services";
 
         /// <summary>The loading screen, choice list and ask dialogue; each scene that uses them clones it.</summary>
@@ -26,7 +27,7 @@ namespace Com.Tarnwell.Quillon.Resources
 
         /// <summary>The long-lived services cloned at start, in this order.</summary>
         public static readonly string[] PRELOADED_TEMPLATES =
-            [DEVICE_UTILITIES_TEMPLATE, PAGE_MANAGER_TEMPLATE, DATA_MANAGER_TEMPLATE, SERVICE_CONNECTOR_TEMPLATE, IMAGE_TRACKER_MANAGER_TEMPLATE];
+            [DEVICE_UTILITIES_TEMPLATE, PAGE_MANAGER_TEMPLATE, DATA_MANAGER_TEMPLATE, SERVICE_CONNECTOR_TEMPLATE, IMAGE_TRACKER_MANAGER_TEMPLATE, LOG_OVERLAY_TEMPLATE];
 
         /// <summary>The item viewer's symbol for items that are only heard.</summary>
         public const string SOUND_SPRITE = ObjectViewerPanel.SOUND_SPRITE;
@@ -43,6 +44,12 @@ namespace Com.Tarnwell.Quillon.Resources
             {
                 var template = SceneObject.CreateTemplate("DeviceUtilities");
                 template.AddComponent<DeviceUtilities>();
+                return template;
+            });
+            resources.Register(LOG_OVERLAY_TEMPLATE, () =>
+            {
+                var template = SceneObject.CreateTemplate("MyDebuger");
+                template.AddComponent<MyDebuger>();
                 return template;
             });
             resources.Register(PageManager.PAGE_MAPPER_RESOURCE, () => new PageMapper

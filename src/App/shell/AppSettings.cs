@@ -26,6 +26,8 @@ namespace Com.Tarnwell.Quillon
         public bool Demo { get; private init; }
         /// <summary>Opens the toolkit gallery instead of the guide; with --demo it plays the gallery's route.</summary>
         public bool Gallery { get; private init; }
+        /// <summary>A development build: the on-screen log overlay shows. Setting DevelopmentBuild, or --dev.</summary>
+        public bool DevelopmentBuild { get; private init; }
         public IConfiguration Configuration { get; private init; }
         /// <summary>The AR camera source: "sim", "webcam", "webcam:DEVICE" or a video file (docs/settings.md).</summary>
         public string ArCamera { get; private init; } = "sim";
@@ -46,6 +48,7 @@ namespace Com.Tarnwell.Quillon
               --route FILE         replay a route of taps, drags, keys and waits, then exit
               --demo               replay the built-in demo route through the main screens
               --gallery            open the toolkit gallery (for testers); with --demo, play its route
+              --dev                a development build: the app's log shows on screen
               --screenshots DIR    folder for the route's screenshots (default ./screenshots)
               --data DIR           the app's data folder (default $XDG_DATA_HOME/Tarnwell/Quillon)
               --camera SOURCE      the AR camera: sim (the simulated device, default), webcam,
@@ -62,7 +65,8 @@ namespace Com.Tarnwell.Quillon
         {
             bool demo = args.Contains("--demo");
             bool gallery = args.Contains("--gallery");
-            var rest = args.Where(a => a != "--demo" && a != "--gallery").ToList();
+            bool dev = args.Contains("--dev");
+            var rest = args.Where(a => a != "--demo" && a != "--gallery" && a != "--dev").ToList();
             string settingsFile = null;
             int i = rest.IndexOf("--settings");
             if (i >= 0)
@@ -95,6 +99,7 @@ namespace Com.Tarnwell.Quillon
                 ArSimulatedPicture = string.IsNullOrWhiteSpace(config["AR:SimulatedPicture"]) ? "renderer" : config["AR:SimulatedPicture"].Trim().ToLowerInvariant(),
                 ArCameraWidth = config.GetValue("AR:CameraWidth", 1280),
                 ArCameraHeight = config.GetValue("AR:CameraHeight", 720),
+                DevelopmentBuild = dev || config.GetValue("DevelopmentBuild", false),
             };
         }
 

@@ -29,6 +29,9 @@ public sealed class AudioSource : Component
     /// <summary>Silences the sound; the position advances as ever.</summary>
     public bool Mute;
 
+    /// <summary>Set by a recording's audio input that takes the sound for the file only: nothing is heard.</summary>
+    internal bool HeldForRecording;
+
     private double position; // per-channel samples
     private bool playing, paused;
     private long startFrame = -1;
@@ -199,7 +202,7 @@ public sealed class AudioSource : Component
         if (drift < -MaxDriftSeconds || drift > (double)MaxLeadFrames / clip.Frequency + MaxDriftSeconds) Resend();
         lock (AudioDevice.Sync)
         {
-            Raylib.SetAudioStreamVolume(stream, Mute ? 0f : volume);
+            Raylib.SetAudioStreamVolume(stream, Mute || HeldForRecording ? 0f : volume);
             if (!Raylib.IsAudioStreamPlaying(stream)) Raylib.PlayAudioStream(stream);
             // A device that drains faster than real time (a null device) is held to the clock.
             while (Raylib.IsAudioStreamProcessed(stream) && SentAhead() < MaxLeadFrames && FillChunk())

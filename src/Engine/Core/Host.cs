@@ -59,6 +59,9 @@ public class Host : IDisposable
     internal int TransformVersion;
     internal CameraList Cameras { get; } = new();
 
+    /// <summary>A development build: tools meant for developers (the on-screen log) show themselves. Off unless the app turns it on.</summary>
+    public bool IsDevelopmentBuild { get; set; }
+
     /// <summary>Headless tests set this so a throwing component fails the test instead of being logged.</summary>
     public bool RethrowExceptions { get; set; }
 

@@ -44,6 +44,9 @@ public sealed class InputState
     public bool GetKey(KeyCode key) => held.Contains(key);
     public bool GetKeyDown(KeyCode key) => downThisFrame.Contains(key);
     public bool GetKeyUp(KeyCode key) => upThisFrame.Contains(key);
+
+    /// <summary>Takes a key press of this frame so later readers do not see it (a full-screen player keeps the back key to itself).</summary>
+    public bool UseKeyDown(KeyCode key) => downThisFrame.Remove(key);
     public bool AnyControl => held.Contains(KeyCode.LeftControl) || held.Contains(KeyCode.RightControl);
     public bool AnyAlt => held.Contains(KeyCode.LeftAlt) || held.Contains(KeyCode.RightAlt);
 

@@ -213,11 +213,11 @@ public sealed partial class RaylibRenderBackend
     public void ReleaseRenderTexture(RenderTexture texture)
     {
         if (texture?.GpuHandle is not Raylib_cs.RenderTexture2D target) return;
+        StartReads(texture);
         texture.GpuHandle = null;
         texture.UploadedVersion = -1;
         framebuffers.Remove(texture);
         if (released) return;
-        ReleaseReadback(texture);
         if (inFrame) Rlgl.DrawRenderBatchActive();
         Raylib.UnloadRenderTexture(target);
     }

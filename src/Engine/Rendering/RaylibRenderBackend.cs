@@ -82,6 +82,8 @@ public sealed partial class RaylibRenderBackend : IRenderBackend
     {
         Raylib.BeginDrawing();
         frameNumber++;
+        CompleteReads();
+        StartReads();
         frameWidth = width;
         frameHeight = height;
         inFrame = true;
@@ -311,8 +313,8 @@ public sealed partial class RaylibRenderBackend : IRenderBackend
     public void ReleaseAll()
     {
         foreach (var t in uploaded.ToArray()) ReleaseTexture(t);
+        CancelReads();
         ReleaseMeshesAndShader();
-        ReleaseAllReadbacks();
         released = true;
     }
 

@@ -86,16 +86,16 @@ public interface IRenderBackend
     void ReleaseRenderTexture(RenderTexture texture) { }
 
     /// <summary>
-    /// Starts copying what a render texture holds now to the CPU without waiting for it (call after
-    /// its camera has drawn, e.g. in the camera's post-render hook); false when the backend cannot.
+    /// Starts copying what was drawn into a render texture to <paramref name="into"/> (RGBA, rows
+    /// bottom to top as GL keeps them, Width × Height × 4 bytes) without waiting for the GPU;
+    /// <paramref name="done"/> runs on the main thread in a later frame, true when the pixels are
+    /// there. Backends that keep no pixels give black at once.
     /// </summary>
-    bool RequestReadback(RenderTexture texture) => false;
-
-    /// <summary>
-    /// Copies the last requested readback of a render texture into <paramref name="rgba"/> (RGBA,
-    /// rows top to bottom, width × height × 4 bytes), once per request; false when there is none.
-    /// </summary>
-    bool TakeReadback(RenderTexture texture, byte[] rgba) => false;
+    void ReadPixelsAsync(RenderTexture texture, byte[] into, Action<bool> done)
+    {
+        Array.Clear(into);
+        done(true);
+    }
 }
 
 /// <summary>Draws nothing; screen captures are the last clear colour. Counts draws for tests.</summary>

@@ -17,9 +17,14 @@ internal sealed class RoomStage
     private readonly Camera camera;
     private readonly RenderTexture target;
     private readonly List<EngineObject> owned = new();
-    private bool drawRequested, readbackPending;
+    private byte[] glRows;
+    private bool drawRequested, reading, pictureReady;
 
-    public bool HasPicturePending => readbackPending;
+    /// <summary>A drawn picture has come back and waits for <see cref="TakePicture"/>.</summary>
+    public bool HasPicturePending => pictureReady;
+
+    /// <summary>A picture is drawn or on its way back; the next waits for it, so each keeps its pose.</summary>
+    public bool IsBusy => drawRequested || reading || pictureReady;
 
     public RoomStage(Host host, Room room, int width, int height, CameraIntrinsics intrinsics)
     {
@@ -105,18 +110,29 @@ internal sealed class RoomStage
     /// <summary>Copies the last drawn picture (RGBA, rows top to bottom) into <paramref name="rgba"/> once it has been read back.</summary>
     public bool TakePicture(byte[] rgba)
     {
-        if (!readbackPending) return false;
-        readbackPending = false;
-        return host.Renderer.TakeReadback(target, rgba);
+        if (!pictureReady) return false;
+        pictureReady = false;
+        int stride = target.Width * 4, rows = target.Height;
+        if (rgba == null || rgba.Length < stride * rows) return false;
+        // GL keeps rows bottom to top; the engine's run top to bottom.
+        for (int y = 0; y < rows; y++)
+            Buffer.BlockCopy(glRows, (rows - 1 - y) * stride, rgba, y * stride, stride);
+        return true;
     }
 
     private void AfterDraw(Camera _)
     {
         if (!drawRequested) return;
         drawRequested = false;
-        readbackPending = host.Renderer.RequestReadback(target);
-        CanRead = readbackPending;
         camera.Rect = new Rect(0, 0, 0, 0);
+        glRows ??= new byte[target.Width * target.Height * 4];
+        reading = true;
+        host.Renderer.ReadPixelsAsync(target, glRows, ok =>
+        {
+            reading = false;
+            pictureReady = ok;
+            if (!ok) CanRead = false;
+        });
     }
 
     public void Destroy()

@@ -182,7 +182,7 @@ public sealed class SimulatedDevice : ICameraSource, ISceneDepth
             stage = null;
             return;
         }
-        if (unscaledTime - lastFrameTime < FrameInterval - 1e-6) return;
+        if (stage.IsBusy || unscaledTime - lastFrameTime < FrameInterval - 1e-6) return;
         lastFrameTime = unscaledTime;
         drawingPose = DevicePose;
         drawingTime = unscaledTime;
