@@ -18,7 +18,7 @@ using Bench.Common;
 // that body into plain classes. Apart from that, the app's own parse against System.Text.Json on
 // the same bytes. A full collection before each timed side keeps one side's garbage off the other.
 const int Museums = 1000, Items = 20000, Runs = 7;
-const string Bench = "Catalogue.Bench";
+const string BenchName = "Catalogue.Bench";
 var work = Directory.CreateTempSubdirectory("catalogue-bench-").FullName;
 try
 {
@@ -90,10 +90,10 @@ try
     Console.WriteLine($"{"baseline: the same request, System.Text.Json on its body",-60}{M(baseline),10:0.0}");
     Console.WriteLine($"{"the app's parse of the body (bytes to records)",-60}{M(appParse),10:0.0}");
     Console.WriteLine($"{"System.Text.Json on the same bytes",-60}{M(stjParse),10:0.0}");
-    Figure.Info(Bench, "catalogue load, 1,000 museums / 20,000 items", M(load), "ms");
-    Figure.Info(Bench, "like-for-like baseline (same request, System.Text.Json)", M(baseline), "ms");
-    Figure.AtMost(Bench, "catalogue load / like-for-like baseline", M(load) / M(baseline), "ratio", 1.5);
-    Figure.AtMost(Bench, "app's parse / System.Text.Json, same bytes", M(appParse) / M(stjParse), "ratio", 1.3);
+    Figure.Info(BenchName, "catalogue load, 1,000 museums / 20,000 items", M(load), "ms");
+    Figure.Info(BenchName, "like-for-like baseline (same request, System.Text.Json)", M(baseline), "ms");
+    Figure.AtMost(BenchName, "catalogue load / like-for-like baseline", M(load) / M(baseline), "ratio", 1.5);
+    Figure.AtMost(BenchName, "app's parse / System.Text.Json, same bytes", M(appParse) / M(stjParse), "ratio", 1.3);
 }
 finally
 {
