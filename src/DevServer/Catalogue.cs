@@ -57,8 +57,20 @@ internal sealed class Catalogue
     {
         if (!File.Exists(path) || !IsInside(ResolveLinks(path)))
             return CatalogueRead.Missing;
+        // The stamp is read before the file: a change while reading shows at the next request.
         var file = new FileInfo(path);
-        if (kept.TryGetValue((path, baseUrl), out var known) && known.Length == file.Length && known.WrittenUtc == file.LastWriteTimeUtc)
+        long length;
+        DateTime written;
+        try
+        {
+            length = file.Length;
+            written = file.LastWriteTimeUtc;
+        }
+        catch (FileNotFoundException)
+        {
+            return CatalogueRead.Missing;
+        }
+        if (kept.TryGetValue((path, baseUrl), out var known) && known.Length == length && known.WrittenUtc == written)
             return CatalogueRead.Found(known.Data);
         JsonNode node;
         try
@@ -81,8 +93,7 @@ internal sealed class Catalogue
         var data = Envelope.Serialize(node);
         if (kept.Count >= MaxKeptRecords)
             kept.Clear();
-        // The stamp read before the file was: a change while reading shows at the next request.
-        kept[(path, baseUrl)] = new KeptRecord(file.Length, file.LastWriteTimeUtc, data);
+        kept[(path, baseUrl)] = new KeptRecord(length, written, data);
         return CatalogueRead.Found(data);
     }
 
