@@ -85,6 +85,25 @@ namespace Orv.ZUZore
         {
             m_Cards.RemoveAll(IsGone);
             m_Index = m_Cards.Count - 1;
+            // With no transform changed since the last order was made (no card moved or was added), it still holds.
+            if (Host.TransformChanges != orderedAt || m_Cards.Count != byDepth.Length) Order();
+            if (m_IsDraging || m_Cards.Count == 0 || m_ScrollRect == null) return;
+            var content = m_ScrollRect.Content;
+            if (content == null || m_Index >= content.ChildCount) return;
+            float t = Math.Clamp(4f * Time.DeltaTime, 0f, 1f);
+            m_ScrollRect.Velocity = Vector2.Lerp(m_ScrollRect.Velocity, Vector2.Zero, t);
+            if (content.GetChild(m_Index) is not RectTransform front) return;
+            var target = SnapTo(front);
+            // Settled (the step no longer moves it), the content is left alone: a write would make
+            // every card's place be worked out again.
+            var next = Vector2.Lerp(content.AnchoredPosition, target, t);
+            if (next != content.AnchoredPosition) content.AnchoredPosition = next;
+        }
+
+        private int orderedAt = -1;
+
+        private void Order()
+        {
             // Nearest the centre (smallest z) is drawn last and alone takes taps; equal depths keep list order.
             SortByDepth();
             for (int k = 0; k < byDepth.Length; k++)
@@ -95,14 +114,7 @@ namespace Orv.ZUZore
                 if (!IsAtSibling(card.Transform, sibling)) card.Transform.SetSiblingIndex(sibling);
                 card.Active = sibling == m_Index;
             }
-            if (m_IsDraging || m_Cards.Count == 0 || m_ScrollRect == null) return;
-            var content = m_ScrollRect.Content;
-            if (content == null || m_Index >= content.ChildCount) return;
-            float t = Math.Clamp(4f * Time.DeltaTime, 0f, 1f);
-            m_ScrollRect.Velocity = Vector2.Lerp(m_ScrollRect.Velocity, Vector2.Zero, t);
-            if (content.GetChild(m_Index) is not RectTransform front) return;
-            var target = SnapTo(front);
-            content.AnchoredPosition = Vector2.Lerp(content.AnchoredPosition, target, t);
+            orderedAt = Host.TransformChanges;
         }
 
         private static readonly Predicate<SwipeCard> IsGone = c => !c;
