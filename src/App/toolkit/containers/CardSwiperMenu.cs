@@ -85,8 +85,21 @@ namespace Orv.ZUZore
         {
             m_Cards.RemoveAll(IsGone);
             m_Index = m_Cards.Count - 1;
-            // With no transform changed since the last order was made (no card moved or was added), it still holds.
-            if (Host.TransformChanges != orderedAt || m_Cards.Count != byDepth.Length) Order();
+            // With no transform changed since the cards were last ordered (none moved or came), the order holds.
+            if (Host.TransformChanges != orderedAt || m_Cards.Count != byDepth.Length)
+            {
+                // Nearest the centre (smallest z) is drawn last and alone takes taps; equal depths keep list order.
+                SortByDepth();
+                for (int k = 0; k < byDepth.Length; k++)
+                {
+                    var card = m_Cards[byDepth[k].Index];
+                    int sibling = m_Index - k;
+                    // A holder already in its place stays put: moving it there would only walk its siblings.
+                    if (!IsAtSibling(card.Transform, sibling)) card.Transform.SetSiblingIndex(sibling);
+                    card.Active = sibling == m_Index;
+                }
+                orderedAt = Host.TransformChanges;
+            }
             if (m_IsDraging || m_Cards.Count == 0 || m_ScrollRect == null) return;
             var content = m_ScrollRect.Content;
             if (content == null || m_Index >= content.ChildCount) return;
@@ -101,21 +114,6 @@ namespace Orv.ZUZore
         }
 
         private int orderedAt = -1;
-
-        private void Order()
-        {
-            // Nearest the centre (smallest z) is drawn last and alone takes taps; equal depths keep list order.
-            SortByDepth();
-            for (int k = 0; k < byDepth.Length; k++)
-            {
-                var card = m_Cards[byDepth[k].Index];
-                int sibling = m_Index - k;
-                // A holder already in its place stays put: moving it there would only walk its siblings.
-                if (!IsAtSibling(card.Transform, sibling)) card.Transform.SetSiblingIndex(sibling);
-                card.Active = sibling == m_Index;
-            }
-            orderedAt = Host.TransformChanges;
-        }
 
         private static readonly Predicate<SwipeCard> IsGone = c => !c;
 
