@@ -72,12 +72,11 @@ static int Child(string dataFolder)
     var settings = AppSettings.Load(["--data", dataFolder]);
     Directory.CreateDirectory(settings.DataFolder);
     SaveSystem.Configure(settings.DataFolder, settings.Configuration["SaveFile:Key"]);
-    // As the app: the development server starts while the window opens.
-    var connecting = Task.Run(() => MuseumApiConnection.ConnectAsync(settings));
+    var devServer = MuseumApiConnection.ConnectAsync(settings).GetAwaiter().GetResult();
+    Phase("development server up");
     using var host = new WindowHost(new WindowOptions { Width = settings.WindowWidth, Height = settings.WindowHeight, Title = "Quillon" });
     if (host.OpenWindow() != 0) return 1;
-    var devServer = connecting.GetAwaiter().GetResult();
-    Phase("window open, development server up");
+    Phase("window open");
     host.MakeCurrent();
     host.Log.OpenFile(Path.Combine(settings.DataFolder, "Player.log"));
     if (Environment.GetEnvironmentVariable("BENCH_TRACE") == "1")

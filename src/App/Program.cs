@@ -46,25 +46,17 @@ namespace Com.Tarnwell.Quillon
                 Console.Error.WriteLine($"Settings: {ex.Message}");
                 return 2;
             }
-            // The development server starts while the window opens.
-            var connecting = Task.Run(() => MuseumApiConnection.ConnectAsync(settings));
-            using var host = new WindowHost(options);
-            int windowFailure = host.OpenWindow();
             IRunningDevServer devServer;
             try
             {
-                devServer = connecting.GetAwaiter().GetResult();
+                devServer = MuseumApiConnection.ConnectAsync(settings).GetAwaiter().GetResult();
             }
             catch (Exception ex) when (ex is ArgumentException or IOException or InvalidOperationException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"Museum API: {ex.Message}");
                 return 2;
             }
-            if (windowFailure != 0)
-            {
-                devServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-                return windowFailure;
-            }
+            using var host = new WindowHost(options);
             host.Log.OpenFile(Path.Combine(settings.DataFolder, "Player.log"));
             string firstScene = settings.Gallery ? SceneList.GALLERY : SceneList.PRELOAD;
             int exitCode = host.Run(h => AppStart.Start(h, firstScene));
