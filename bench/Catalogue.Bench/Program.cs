@@ -10,11 +10,15 @@ using Engine.Hosts;
 using Engine.Net;
 using Orv.Library;
 using Quillon.DevServer;
+using Bench.Common;
 
 // The catalogue load (home request through the gate, parsing, preparation) of 1,000 museums and
-// 20,000 items from the development server on loopback, against System.Text.Json deserialising the
-// same body into plain classes, in the same run. Medians of five runs.
-const int Museums = 1000, Items = 20000, Runs = 5;
+// 20,000 items from the development server on loopback, against the like-for-like baseline: the
+// same request to the same server with the same HTTP client, then System.Text.Json deserialising
+// that body into plain classes. Apart from that, the app's own parse against System.Text.Json on
+// the same bytes. A full collection before each timed side keeps one side's garbage off the other.
+const int Museums = 1000, Items = 20000, Runs = 7;
+const string BenchName = "Catalogue.Bench";
 var work = Directory.CreateTempSubdirectory("catalogue-bench-").FullName;
 try
 {
@@ -30,44 +34,84 @@ try
     APIConnector.Configure(server.Host, secret);
     SaveSystem.Configure(Path.Combine(work, "data"), "vault-marrowind.q42_ke-sandpiper");
 
-    // The answer as the app receives it (absolute file addresses), for the baseline.
-    using var client = new HttpClient(new SocketsHttpHandler { SslOptions = { RemoteCertificateValidationCallback = (_, c, _, _) => c?.GetCertHashString(System.Security.Cryptography.HashAlgorithmName.SHA256) == server.CertificateSha256 } });
-    var body = await (await client.PostAsync(APIConnector.API_GET_HOME, new FormUrlEncodedContent([new("secret", secret)]))).Content.ReadAsStringAsync();
-
+    var options = new JsonSerializerOptions { IncludeFields = true };
+    byte[] body = null;
     var load = new List<double>();
     var served = new List<double>();
-    var stj = new List<double>();
-    var options = new JsonSerializerOptions { IncludeFields = true };
+    var baseline = new List<double>();
+    var appParse = new List<double>();
+    var stjParse = new List<double>();
     for (int run = 0; run < Runs + 1; run++)
     {
-        server.ClearRequests();
-        double a = LoadOnce();
-        double serverMs = server.RecentRequests.Where(r => r.Path.EndsWith("/get_homev2")).Sum(r => r.Milliseconds);
-        var clock = Stopwatch.StartNew();
-        var parsed = JsonSerializer.Deserialize<Envelope>(body, options);
-        double b = clock.Elapsed.TotalMilliseconds;
-        if (parsed?.data?.artifacts == null) throw new InvalidOperationException("baseline parse failed");
+        // Alternate which side goes first, so drift in the machine's speed falls on both alike.
+        double a = 0, b = 0, serverMs = 0;
+        void App()
+        {
+            server.ClearRequests();
+            Collect();
+            a = LoadOnce();
+            serverMs = server.RecentRequests.Where(r => r.Path.EndsWith("/get_homev2")).Sum(r => r.Milliseconds);
+        }
+        void Baseline()
+        {
+            Collect();
+            var clock = Stopwatch.StartNew();
+            body = RequestHome(secret);
+            var parsed = JsonSerializer.Deserialize<Envelope>(body, options);
+            b = clock.Elapsed.TotalMilliseconds;
+            if (parsed?.data?.artifacts == null) throw new InvalidOperationException("baseline parse failed");
+        }
+        if (run % 2 == 0) { App(); Baseline(); } else { Baseline(); App(); }
+
+        Collect();
+        var parseClock = Stopwatch.StartNew();
+        var ours = APIConnector.ParseResponse<Com.Tarnwell.Quillon.Network.Data.HomeData>(new ResponseBody(body));
+        double p = parseClock.Elapsed.TotalMilliseconds;
+        if (ours.data.artifacts.Count == 0) throw new InvalidOperationException("the app's parse failed");
+        Collect();
+        parseClock.Restart();
+        var theirs = JsonSerializer.Deserialize<Envelope>(body, options);
+        double q = parseClock.Elapsed.TotalMilliseconds;
+        if (theirs?.data?.artifacts == null) throw new InvalidOperationException("baseline parse failed");
         if (run == 0) continue; // warm-up
         load.Add(a);
         served.Add(serverMs);
-        stj.Add(b);
+        baseline.Add(b);
+        appParse.Add(p);
+        stjParse.Add(q);
     }
-    var appShare = load.Zip(served, (l, sv) => l - sv).Order().ToList();
-    load.Sort();
-    served.Sort();
-    stj.Sort();
-    Console.WriteLine($"home answer: {Encoding.UTF8.GetByteCount(body) / 1024.0 / 1024.0:0.0} MiB, {Museums} museums, {Items} items");
-    Console.WriteLine($"{"",-52}{"ms",10}");
-    Console.WriteLine($"{"catalogue load (Initialize → Initialized)",-52}{load[Runs / 2],10:0.0}");
-    Console.WriteLine($"{"  of which the dev server answering",-52}{served[Runs / 2],10:0.0}");
-    Console.WriteLine($"{"  the app's share (transfer, parse, preparation)",-52}{appShare[Runs / 2],10:0.0}");
-    Console.WriteLine($"{"System.Text.Json deserialisation of the same body",-52}{stj[Runs / 2],10:0.0}");
-    Console.WriteLine($"{"ratio, whole load / System.Text.Json",-52}{load[Runs / 2] / stj[Runs / 2],10:0.00}");
-    Console.WriteLine($"{"ratio, app's share / System.Text.Json",-52}{appShare[Runs / 2] / stj[Runs / 2],10:0.00}");
+    double M(List<double> v) => v.Order().ElementAt(v.Count / 2);
+    var appShare = load.Zip(served, (l, sv) => l - sv).ToList();
+    Console.WriteLine($"home answer: {body.Length / 1024.0 / 1024.0:0.0} MiB, {Museums} museums, {Items} items, medians of {Runs} runs");
+    Console.WriteLine($"{"",-60}{"ms",10}");
+    Console.WriteLine($"{"catalogue load (Initialize → Initialized)",-60}{M(load),10:0.0}");
+    Console.WriteLine($"{"  of which the dev server answering",-60}{M(served),10:0.0}");
+    Console.WriteLine($"{"  the app's share (transfer, parse, preparation)",-60}{M(appShare),10:0.0}");
+    Console.WriteLine($"{"baseline: the same request, System.Text.Json on its body",-60}{M(baseline),10:0.0}");
+    Console.WriteLine($"{"the app's parse of the body (bytes to records)",-60}{M(appParse),10:0.0}");
+    Console.WriteLine($"{"System.Text.Json on the same bytes",-60}{M(stjParse),10:0.0}");
+    Figure.Info(BenchName, "catalogue load, 1,000 museums / 20,000 items", M(load), "ms");
+    Figure.Info(BenchName, "like-for-like baseline (same request, System.Text.Json)", M(baseline), "ms");
+    Figure.AtMost(BenchName, "catalogue load / like-for-like baseline", M(load) / M(baseline), "ratio", 1.5);
+    Figure.AtMost(BenchName, "app's parse / System.Text.Json, same bytes", M(appParse) / M(stjParse), "ratio", 1.3);
 }
 finally
 {
     Directory.Delete(work, true);
+}
+
+static void Collect()
+{
+    GC.Collect();
+    GC.WaitForPendingFinalizers();
+    GC.Collect();
+}
+
+// The same request the app sends (a form POST with the secret), through the app's HTTP client.
+static byte[] RequestHome(string secret)
+{
+    using var response = HttpClients.Shared.PostAsync(APIConnector.API_GET_HOME, new FormUrlEncodedContent([new("secret", secret)])).GetAwaiter().GetResult();
+    return response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
 }
 
 static double LoadOnce()

@@ -1,3 +1,4 @@
+using Bench.Common;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -29,6 +30,8 @@ if (options.Window)
         results.Add(("window frame, wall ms", Ms(window.EngineWall), Ms(window.BareWall), Ratio(window.EngineWall, window.BareWall)));
         results.Add(("window frame, main-thread CPU ms before the swap", Ms(window.EngineSubmit), Ms(window.BareSubmit), Ratio(window.EngineSubmit, window.BareSubmit)));
         results.Add(($"quads per frame ({window.Widgets} widgets)", window.EngineQuads.ToString(), window.BareQuads.ToString(), ""));
+        Figure.AtMost("Engine.Bench", $"window frame ({window.Widgets} widgets), engine / bare Raylib-cs, process CPU", window.EngineCpu / window.BareCpu, "ratio", 1.3);
+        Figure.AtMost("Engine.Bench", $"window frame ({window.Widgets} widgets), engine / bare Raylib-cs, main-thread CPU", window.EngineSubmit / window.BareSubmit, "ratio", 1.3);
     }
 }
 
@@ -36,6 +39,7 @@ if (options.Headless)
 {
     var (fps, quads) = HeadlessBench.Run(options.HeadlessFrames);
     results.Add(($"headless idle scene ({quads} quads), frames/s over {options.HeadlessFrames:N0} frames", fps.ToString("N0", CultureInfo.InvariantCulture), "", ""));
+    Figure.AtLeast("Engine.Bench", "headless idle scene, frames per second", fps, "frames/s", 10_000);
 }
 
 Console.WriteLine();

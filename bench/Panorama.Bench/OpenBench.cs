@@ -1,3 +1,4 @@
+using Bench.Common;
 using System.Diagnostics;
 using System.Numerics;
 using Com.Tarnwell.Quillon;
@@ -61,6 +62,8 @@ internal static class OpenBench
         Console.WriteLine($"  ratio page / alone                        {o.AppSeconds / a,8:0.00}   (target at most 1.3)");
         Console.WriteLine($"  longest frame while loading, worst round  {opens.Max(x => x.LongestFrameMs),8:0.0} ms (target at most 33)");
         Console.WriteLine($"  longest frame while loading, median round {opens.Select(x => x.LongestFrameMs).Order().ElementAt(rounds / 2),8:0.0} ms");
+        Figure.AtMost("Panorama.Bench", "8K panorama page less its own waits / read + decode + upload alone", o.AppSeconds / a, "ratio", 1.3);
+        Figure.AtMost("Panorama.Bench", "8K panorama, longest frame while loading, worst round", opens.Max(x => x.LongestFrameMs), "ms", 33);
         Console.WriteLine($"  rounds (app ms / alone ms / longest ms): " + string.Join(", ", opens.Zip(alone, (x, y) => $"{x.AppSeconds * 1000:0}/{y * 1000:0}/{x.LongestFrameMs:0.0}")));
         return 0;
     }

@@ -10,7 +10,7 @@ namespace Screens.Bench;
 
 /// <summary>
 /// A recorded frame as plain Raylib calls: its own copies of the textures (same pixels, filter and
-/// wrap), the clears, the scissor changes and every quad with <c>DrawTexturePro</c>, at the places
+/// wrap), the clears, the scissor changes and every quad that reaches the window with <c>DrawTexturePro</c>, at the places
 /// the engine's backend puts them (window pixels, y down, text and icons on whole pixels).
 /// </summary>
 public sealed class BareFrame : IDisposable
@@ -36,7 +36,7 @@ public sealed class BareFrame : IDisposable
     /// <summary>Quads that are not upright rectangles, drawn corner by corner.</summary>
     public int FreeQuads { get; }
     public int ClipChanges { get; }
-    /// <summary>Quads wholly outside the window (drawn all the same, as the engine draws them).</summary>
+    /// <summary>Quads wholly outside the window, left out as the engine's backend leaves them out.</summary>
     public int OffScreen { get; }
     public int Textures => textures.Count;
     /// <summary>Quads of render textures, which this replay leaves out.</summary>
@@ -74,11 +74,16 @@ public sealed class BareFrame : IDisposable
                         skipped++;
                         break;
                     }
+                    quads++;
+                    // The engine's backend drops these before they reach the driver; so does the replay.
+                    if (Outside(call.Quad, screenWidth, screenHeight))
+                    {
+                        offScreen++;
+                        break;
+                    }
                     var op = QuadOp(call, screenHeight);
                     if (op.Kind == OpKind.Vertices) free++;
-                    if (Outside(call.Quad, screenWidth, screenHeight)) offScreen++;
                     list.Add(op);
-                    quads++;
                     break;
             }
         }
@@ -97,7 +102,7 @@ public sealed class BareFrame : IDisposable
         float x1 = MathF.Max(MathF.Max(q.TopLeft.X, q.TopRight.X), MathF.Max(q.BottomLeft.X, q.BottomRight.X));
         float y0 = MathF.Min(MathF.Min(q.TopLeft.Y, q.TopRight.Y), MathF.Min(q.BottomLeft.Y, q.BottomRight.Y));
         float y1 = MathF.Max(MathF.Max(q.TopLeft.Y, q.TopRight.Y), MathF.Max(q.BottomLeft.Y, q.BottomRight.Y));
-        return x1 <= 0 || x0 >= width || y1 <= 0 || y0 >= height;
+        return x1 < 0 || y1 < 0 || x0 > width || y0 > height; // the backend's own test
     }
 
     /// <summary>Draws the frame: begin, the calls, end (the batch handed to GL and the buffer swap); <paramref name="beforeSwap"/> reads the frame back.</summary>

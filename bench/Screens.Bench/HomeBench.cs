@@ -15,7 +15,7 @@ namespace Screens.Bench;
 public sealed class HomeBench
 {
     public readonly List<Sample> Engine = new(), Bare = new();
-    public int Quads, OffScreen, Textures, ClipChanges, FreeQuads, Skipped, MeshDraws;
+    public int Museums, Quads, OffScreen, Textures, ClipChanges, FreeQuads, Skipped, MeshDraws;
     public bool Steady;
     public string SteadyNote = "";
 
@@ -28,7 +28,7 @@ public sealed class HomeBench
         app.WaitForThumbnails();
         app.RunFor(2);
 
-        var result = new HomeBench();
+        var result = new HomeBench { Museums = Com.Tarnwell.Quillon.DataManager.GetAllMuseums().Count };
         var first = RecordingBackend.RecordFrame(host);
         for (int i = 0; i < 60; i++) host.RunFrame();
         var later = RecordingBackend.RecordFrame(host);

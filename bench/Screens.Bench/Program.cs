@@ -7,11 +7,13 @@ using Screens.Bench;
 // with 20,000 artifacts against 100. Process CPU per frame (GL driver threads included),
 // main-thread CPU and wall time; medians of alternating rounds with the lowest and highest round.
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+const string BenchName = "Screens.Bench";
 var options = Options.Parse(args);
 // Everything the run writes (save files, the server's folders) goes to a folder removed at the end.
 var work = Directory.CreateTempSubdirectory("screens-bench-").FullName;
 using var cleanUp = new FolderRemoval(work);
-using var app = AppUnderTest.Start("Screens.Bench", options.CatalogueDir, work);
+var catalogue = options.Museums > 0 ? ManyMuseums.Make(options.CatalogueDir, work, options.Museums) : options.CatalogueDir;
+using var app = AppUnderTest.Start("Screens.Bench", catalogue, work);
 if (app == null) return 1;
 
 HomeBench home = options.Home ? HomeBench.Run(app, options) : null;
@@ -33,7 +35,11 @@ if (home != null)
     Console.WriteLine(Spread.Header(""));
     Console.WriteLine(Spread.Row("engine (the app's home page)", home.Engine, true));
     Console.WriteLine(Spread.Row("bare Raylib-cs, the same quads", home.Bare, true));
-    Console.WriteLine(Spread.Row("ratio engine / bare", Sample.Ratios(home.Engine, home.Bare), false, "target at most 1.3 (process CPU)"));
+    var ratios = Sample.Ratios(home.Engine, home.Bare);
+    Console.WriteLine(Spread.Row("ratio engine / bare", ratios, false, "target at most 1.3"));
+    string page = $"home page at rest ({home.Museums:N0} museums), engine / bare Raylib-cs";
+    Figure.AtMost(BenchName, page + ", process CPU", Spread.Median(ratios.Select(r => r.ProcessCpu)), "ratio", 1.3);
+    Figure.AtMost(BenchName, page + ", main-thread CPU", Spread.Median(ratios.Select(r => r.ThreadCpu)), "ratio", 1.3);
     Console.WriteLine();
 }
 if (list != null)
@@ -42,7 +48,9 @@ if (list != null)
     Console.WriteLine(Spread.Header(""));
     Console.WriteLine(Spread.Row($"{options.ShortList:N0} artifacts", list.Short, true));
     Console.WriteLine(Spread.Row($"{options.LongList:N0} artifacts", list.Long, true));
-    Console.WriteLine(Spread.Row($"ratio {options.LongList:N0} / {options.ShortList:N0}", Sample.Ratios(list.Long, list.Short), false, "target at most 1.05"));
+    var ratios = Sample.Ratios(list.Long, list.Short);
+    Console.WriteLine(Spread.Row($"ratio {options.LongList:N0} / {options.ShortList:N0}", ratios, false, "target at most 1.05"));
+    Figure.AtMost(BenchName, $"object list dragged, {options.LongList:N0} / {options.ShortList:N0} artifacts, process CPU", Spread.Median(ratios.Select(r => r.ProcessCpu)), "ratio", 1.05);
 }
 return 0;
 
@@ -51,6 +59,7 @@ public sealed class Options
     public bool Home = true, List = true;
     public int Frames = 600, Rounds = 11, Warmup = 60;
     public int ShortList = 100, LongList = 20_000;
+    public int Museums;
     public string ShotsDir;
     public string CatalogueDir = AppUnderTest.SampleCatalogue();
 
@@ -72,10 +81,11 @@ public sealed class Options
                 case "--rounds": o.Rounds = NextInt(); break;
                 case "--warmup": o.Warmup = NextInt(); break;
                 case "--items": o.LongList = NextInt(); break;
+                case "--museums": o.Museums = NextInt(); break;
                 case "--shots": o.ShotsDir = Next(); break;
                 case "--catalogue": o.CatalogueDir = Next(); break;
                 default:
-                    Console.Error.WriteLine("options: --only home|list, --frames N (measured per round and side or case), --rounds N, --warmup N, --items N (the long list), --shots DIR, --catalogue DIR");
+                    Console.Error.WriteLine("options: --only home|list, --frames N (measured per round and side or case), --rounds N, --warmup N, --items N (the long list), --museums N (the sample's museums repeated to N), --shots DIR, --catalogue DIR");
                     Environment.Exit(2);
                     break;
             }

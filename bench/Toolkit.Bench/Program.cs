@@ -65,8 +65,16 @@ foreach (var (key, _) in factories)
     var s = samples[key];
     Console.WriteLine($"{names[key],-34} {Ms(s, x => x.ProcessCpu),-22} {Ms(s, x => x.ThreadCpu),-22} {Ms(s, x => x.Wall),-22}");
 }
-if (options.List) PrintRatio($"ratio list {options.LongList:N0} / {options.ShortList:N0}", "list-long", "list-short", "target at most 1.05");
-if (options.Carousel) PrintRatio($"ratio carousel {options.ManyCards} / {options.FewCards}", "carousel-many", "carousel-few", "");
+if (options.List)
+{
+    PrintRatio($"ratio list {options.LongList:N0} / {options.ShortList:N0}", "list-long", "list-short", "target at most 1.05");
+    Figure.AtMost("Toolkit.Bench", $"recycling list dragged, {options.LongList:N0} / {options.ShortList:N0} rows, process CPU", MedianRatio("list-long", "list-short", x => x.ProcessCpu), "ratio", 1.05);
+}
+if (options.Carousel)
+{
+    PrintRatio($"ratio carousel {options.ManyCards} / {options.FewCards}", "carousel-many", "carousel-few", "");
+    Figure.Info("Toolkit.Bench", $"card carousel swiped, {options.ManyCards} / {options.FewCards} cards, main-thread CPU", MedianRatio("carousel-many", "carousel-few", x => x.ThreadCpu), "ratio");
+}
 return 0;
 
 void RunFrame(IBenchCase bench, int frame)
@@ -74,6 +82,9 @@ void RunFrame(IBenchCase bench, int frame)
     bench.BeforeFrame(frame);
     host.RunFrame();
 }
+
+double MedianRatio(string over, string under, Func<Sample, double> pick) =>
+    Spread.Median(samples[over].Zip(samples[under], (a, b) => pick(a) / pick(b)));
 
 void PrintRatio(string label, string over, string under, string target)
 {

@@ -7,10 +7,12 @@ using Orv.Scripts.Network;
 using Orv.ZUZore;
 using Quillon.DevServer;
 using SkiaSharp;
+using Bench.Common;
 
 // Transfers through the app's download queue against the development server on loopback:
 // 1) one 256 MiB file, against curl fetching the same address in the same run;
 // 2) 200 thumbnails at once with the JPEG option, in the window host: total time and longest frame.
+const string BenchName = "Transfer.Bench";
 var work = Directory.CreateTempSubdirectory("transfer-bench-").FullName;
 try
 {
@@ -27,19 +29,31 @@ try
         File.WriteAllText(pem, cert.ExportCertificatePem());
     var bigUrl = new Uri(server.BaseAddress, "files/big.bin").ToString();
 
-    Console.WriteLine("256 MiB download, 3 runs each (median):");
-    var app = Enumerable.Range(0, 3).Select(_ => DownloadBigInHeadlessHost(bigUrl, Path.Combine(work, "big-app.bin"))).Order().ToList();
-    var curl = Enumerable.Range(0, 3).Select(_ => Curl(bigUrl, pem, Path.Combine(work, "big-curl.bin"))).Order().ToList();
+    Console.WriteLine("256 MiB download, 3 runs each, alternating (median):");
+    var app = new List<double>();
+    var curl = new List<double>();
+    // Runs alternate (every other one curl first) so drift in the machine's speed falls on both alike.
+    for (int run = 0; run < 3; run++)
+    {
+        if (run % 2 == 0) app.Add(DownloadBigInHeadlessHost(bigUrl, Path.Combine(work, "big-app.bin")));
+        curl.Add(Curl(bigUrl, pem, Path.Combine(work, "big-curl.bin")));
+        if (run % 2 == 1) app.Add(DownloadBigInHeadlessHost(bigUrl, Path.Combine(work, "big-app.bin")));
+    }
+    app.Sort();
+    curl.Sort();
     double mib = 256;
     Console.WriteLine($"{"",-40}{"seconds",10}{"MiB/s",10}");
     Console.WriteLine($"{"DownloadManager",-40}{app[1],10:0.000}{mib / app[1],10:0}");
     Console.WriteLine($"{"curl",-40}{curl[1],10:0.000}{mib / curl[1],10:0}");
     Console.WriteLine($"{"throughput ratio (app / curl)",-40}{curl[1] / app[1],10:0.00}");
+    Figure.AtLeast(BenchName, "256 MiB download, throughput app / curl", curl[1] / app[1], "ratio", 0.8);
 
     Console.WriteLine();
     var thumbs = Enumerable.Range(0, 200).Select(i => new Uri(server.BaseAddress, $"files/thumbs/t{i:000}.png").ToString()).ToList();
     var (total, longest, frames) = ThumbnailsInWindowHost(thumbs, Path.Combine(work, "saved"));
     Console.WriteLine($"200 thumbnails with the JPEG option (window host): {total:0.000} s in {frames} frames, longest frame {longest:0.0} ms");
+    Figure.Info(BenchName, "200 thumbnails with the JPEG option, total", total, "s");
+    Figure.AtMost(BenchName, "200 thumbnails with the JPEG option, longest frame", longest, "ms", 33);
 }
 finally
 {

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -5,11 +6,19 @@ namespace Quillon.DevServer;
 
 /// <summary>
 /// The folder the server answers from: home.json, panoramas/ID.json, assets/ID.json and the
-/// files under files/. Records are read on every request so a generator can rewrite the folder
-/// while the server runs.
+/// files under files/. Every request checks its record's file, so a generator can rewrite the
+/// folder while the server runs; a record is parsed and its addresses rewritten only when its file
+/// changed (or for a new address), and its answer is kept until then.
 /// </summary>
 internal sealed class Catalogue
 {
+    // Kept answers: at most this many (the address is the request's Host, which a client chooses).
+    const int MaxKeptRecords = 64;
+
+    sealed record KeptRecord(long Length, DateTime WrittenUtc, byte[] Data);
+
+    readonly ConcurrentDictionary<(string Path, string BaseUrl), KeptRecord> kept = new();
+
     public const string HomeFile = "home.json";
     public const string PanoramaFolder = "panoramas";
     public const string AssetFolder = "assets";
@@ -48,6 +57,21 @@ internal sealed class Catalogue
     {
         if (!File.Exists(path) || RealPath(path) is not { } real || RealPath(root) is not { } realRoot || !IsUnder(real, realRoot))
             return CatalogueRead.Missing;
+        // The stamp is read before the file: a change while reading shows at the next request.
+        var file = new FileInfo(path);
+        long length;
+        DateTime written;
+        try
+        {
+            length = file.Length;
+            written = file.LastWriteTimeUtc;
+        }
+        catch (FileNotFoundException)
+        {
+            return CatalogueRead.Missing;
+        }
+        if (kept.TryGetValue((path, baseUrl), out var known) && known.Length == length && known.WrittenUtc == written)
+            return CatalogueRead.Found(known.Data);
         JsonNode node;
         try
         {
@@ -66,7 +90,11 @@ internal sealed class Catalogue
             return CatalogueRead.Broken(Path.GetRelativePath(root, path) + ": " + e.Message);
         }
         AbsolutiseUrls(node, baseUrl);
-        return CatalogueRead.Found(node);
+        var data = Envelope.Serialize(node);
+        if (kept.Count >= MaxKeptRecords)
+            kept.Clear();
+        kept[(path, baseUrl)] = new KeptRecord(length, written, data);
+        return CatalogueRead.Found(data);
     }
 
     /// <summary>
@@ -142,13 +170,17 @@ internal sealed class Catalogue
         switch (node)
         {
             case JsonObject obj:
-                foreach (var (key, value) in obj.ToList())
+                string absolute = null;
+                foreach (var (key, value) in obj)
                 {
                     if (key == "url" && value is JsonValue v && v.TryGetValue(out string url))
-                        obj[key] = MakeAbsolute(url, baseUrl);
+                        absolute = MakeAbsolute(url, baseUrl);
                     else if (value != null)
                         AbsolutiseUrls(value, baseUrl);
                 }
+                // Set after the walk: an object cannot change while it is enumerated.
+                if (absolute != null)
+                    obj["url"] = absolute;
                 break;
             case JsonArray array:
                 foreach (var item in array)
@@ -172,9 +204,10 @@ internal sealed class Catalogue
 
 internal enum CatalogueReadKind { Found, Missing, Invalid, Broken }
 
-internal readonly record struct CatalogueRead(CatalogueReadKind Kind, JsonNode Data, string Problem)
+/// <summary>A record read from the catalogue; <c>Data</c> is its JSON text (UTF-8), addresses rewritten.</summary>
+internal readonly record struct CatalogueRead(CatalogueReadKind Kind, byte[] Data, string Problem)
 {
-    public static CatalogueRead Found(JsonNode data) => new(CatalogueReadKind.Found, data, null);
+    public static CatalogueRead Found(byte[] data) => new(CatalogueReadKind.Found, data, null);
     public static CatalogueRead Broken(string problem) => new(CatalogueReadKind.Broken, null, problem);
     public static readonly CatalogueRead Missing = new(CatalogueReadKind.Missing, null, null);
     public static readonly CatalogueRead Invalid = new(CatalogueReadKind.Invalid, null, null);

@@ -142,7 +142,11 @@ public static class EmbeddedDevServer
             }
         }
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new RunningDevServer(app, parts, new Uri(address.TrimEnd('/') + "/"), trackers);
+        var baseAddress = new Uri(address.TrimEnd('/') + "/");
+        // The home answer for this address is read and kept in the background, so a client's first
+        // home request does not wait for it.
+        _ = Task.Run(() => parts.Catalogue.ReadHome(baseAddress.GetLeftPart(UriPartial.Authority)));
+        return new RunningDevServer(app, parts, baseAddress, trackers);
     }
 
     sealed class RunningDevServer(WebApplication app, DevServerHost.Parts parts, Uri baseAddress, TrackerHost trackers) : IRunningDevServer

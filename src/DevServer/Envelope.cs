@@ -16,19 +16,29 @@ internal static class Envelope
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    public static byte[] Build(string status, string code, string message, JsonNode data)
+    static readonly byte[] EmptyData = "{}"u8.ToArray();
+
+    /// <summary>A record's JSON text as the envelope writes it.</summary>
+    public static byte[] Serialize(JsonNode data) => JsonSerializer.SerializeToUtf8Bytes(data, Json);
+
+    /// <summary>The envelope around a record already in its JSON text (from <see cref="Serialize"/>).</summary>
+    public static byte[] Build(string status, string code, string message, byte[] data)
     {
-        var obj = new JsonObject
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(data.Length + 256);
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = Json.Encoder }))
         {
-            ["status"] = status,
-            ["code"] = code,
-            ["message"] = message,
-            ["data"] = data ?? new JsonObject(),
-        };
-        return JsonSerializer.SerializeToUtf8Bytes(obj, Json);
+            writer.WriteStartObject();
+            writer.WriteString("status", status);
+            writer.WriteString("code", code);
+            writer.WriteString("message", message);
+            writer.WritePropertyName("data");
+            writer.WriteRawValue(data, skipInputValidation: true);
+            writer.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
     }
 
-    public static Task WriteSuccess(HttpContext context, JsonNode data, string message)
+    public static Task WriteSuccess(HttpContext context, byte[] data, string message)
     {
         // A fault may ask for the wrongly capitalised status a broken backend sends.
         string status = FaultMiddleware.WantsCapitalSuccess(context) ? "Success" : Success;
@@ -36,7 +46,7 @@ internal static class Envelope
     }
 
     public static Task WriteError(HttpContext context, int httpStatus, string code, string message) =>
-        WriteBytes(context, httpStatus, Build(Error, code, message, null));
+        WriteBytes(context, httpStatus, Build(Error, code, message, EmptyData));
 
     public static Task WriteJson(HttpContext context, int httpStatus, JsonNode body) =>
         WriteBytes(context, httpStatus, JsonSerializer.SerializeToUtf8Bytes(body, Json));

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json.Nodes;
+using Quillon.DevServer;
 using Xunit;
 
 namespace DevServer.Tests;
@@ -271,5 +272,59 @@ public sealed class MuseumApiTests(SharedServer shared) : IClassFixture<SharedSe
 
         var inProcess = S.Server.RecentRequests.Where(r => r.Path.StartsWith($"/{lang}/")).ToList();
         Assert.Equal(new[] { 200, 403 }, inProcess.Select(r => r.Status));
+    }
+}
+
+public sealed class CatalogueAnswerTests
+{
+    [Fact]
+    public async Task A_kept_answer_is_served_until_its_file_changes()
+    {
+        string folder = TempFolder.Create("catalogue");
+        try
+        {
+            foreach (string sub in new[] { "panoramas", "assets", "files" })
+                Directory.CreateDirectory(Path.Combine(folder, sub));
+            string home = Path.Combine(folder, "home.json");
+            static string Museum(string id) =>
+                """{"museums":[{"ref":{"id":"ID","spec":{"name":"พิพิธภัณฑ์","desc":""},"thumbnail":{"extension":"jpg","url":"files/ID.jpg","hash":"h"}}}],"artifacts":[],"sites":[],"livingarts":[]}""".Replace("ID", id);
+            File.WriteAllText(home, Museum("first"));
+            await using var s = await ServerHandle.StartAsync(new DevServerOptions(CatalogueFolder: folder));
+
+            byte[] once = await (await s.HomeAsync()).Content.ReadAsByteArrayAsync();
+            byte[] twice = await (await s.HomeAsync()).Content.ReadAsByteArrayAsync();
+            Assert.Equal(once, twice);
+            var museum = JsonNode.Parse(once)!["data"]!["museums"]![0]!;
+            Assert.Equal("first", museum["ref"]!["id"]!.GetValue<string>());
+            Assert.Equal(new Uri(s.Server.BaseAddress, "files/first.jpg").ToString(), museum["ref"]!["thumbnail"]!["url"]!.GetValue<string>());
+
+            // Same length, new content and time: the next answer is the new record.
+            File.WriteAllText(home, Museum("other"));
+            File.SetLastWriteTimeUtc(home, File.GetLastWriteTimeUtc(home).AddSeconds(1));
+            var changed = JsonNode.Parse(await (await s.HomeAsync()).Content.ReadAsByteArrayAsync())!["data"]!["museums"]![0]!;
+            Assert.Equal("other", changed["ref"]!["id"]!.GetValue<string>());
+
+            // A file that stops being JSON is reported, not answered from what was kept.
+            File.WriteAllText(home, "{ broken");
+            Assert.Equal(HttpStatusCode.InternalServerError, (await s.HomeAsync()).StatusCode);
+        }
+        finally
+        {
+            TempFolder.Delete(folder);
+        }
+    }
+
+    [Theory]
+    [InlineData("success", "ok", "home found", """{"museums":[{"name":"ไทย <&> \"q\" \u00e9"}],"n":1.5}""")]
+    [InlineData("error", "not_found", "No asset with id 'x'.", "{}")]
+    public void The_envelope_around_kept_text_is_the_envelope_of_the_record(string status, string code, string message, string data)
+    {
+        var node = JsonNode.Parse(data);
+        var whole = new JsonObject { ["status"] = status, ["code"] = code, ["message"] = message, ["data"] = node!.DeepClone() };
+        var expected = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(whole, new System.Text.Json.JsonSerializerOptions
+        {
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        });
+        Assert.Equal(expected, Quillon.DevServer.Envelope.Build(status, code, message, Quillon.DevServer.Envelope.Serialize(node)));
     }
 }

@@ -432,6 +432,71 @@ public class JsonRecordTests
         Assert.Equal("n", r.name);
     }
 
+    // Texts in the record form (as ToJson writes them) and texts it reads differently, with the form
+    // they read back as, for the UTF-8 reader and the text reader alike.
+    public static TheoryData<Type, string, string> RecordForms => new()
+    {
+        { typeof(Exhibit), "{\"id\":\"e1\",\"wing\":7,\"lastOpenTime\":134000000000000000,\"tags\":[\"ไทย\",\"q\\\"\\\\\\n\",\"😀\"],\"room\":{\"name\":\"hall\",\"floor\":-2},\"rating\":0.1,\"visited\":true}", null },
+        { typeof(Numbers), "{\"b\":255,\"sb\":-128,\"s\":-32768,\"us\":65535,\"i\":-2147483648,\"ui\":4294967295,\"l\":-9223372036854775808,\"ul\":18446744073709551615,\"f\":3.4028235E+38,\"d\":5E-324,\"huge\":18446744073709551615}", null },
+        { typeof(Shapes), "{\"point\":{\"x\":1,\"y\":-2},\"points\":[{\"x\":3,\"y\":4},{\"x\":0,\"y\":0}],\"rows\":[[1,2],[]],\"rooms\":[{\"name\":\"a\",\"floor\":1}],\"v2\":{\"x\":0.5,\"y\":1},\"v3\":{\"x\":1,\"y\":2,\"z\":-3.5}}", null },
+        // Keys in any order, escaped, repeated (the last wins; a record fills on), unknown or null.
+        { typeof(Exhibit), "{\"visited\":true,\"\\u0069d\":\"x\",\"id\":\"y\",\"room\":{\"name\":\"a\"},\"room\":{\"floor\":3},\"extra\":{\"deep\":[1,{\"a\":null}]},\"tags\":null}",
+          "{\"id\":\"y\",\"wing\":0,\"lastOpenTime\":0,\"tags\":[],\"room\":{\"name\":\"a\",\"floor\":3},\"rating\":0,\"visited\":false}".Replace("\"visited\":false", "\"visited\":true") },
+        // Wrong-typed elements keep their places as empty values; wrong-typed fields keep their defaults.
+        { typeof(Shapes), "{\"points\":[5,{\"x\":1},\"a\"],\"rows\":[[1,\"x\",2.5,3.0],{}],\"rooms\":[null,{\"floor\":\"2\"}],\"v2\":[1,2]}",
+          "{\"point\":{\"x\":0,\"y\":0},\"points\":[{\"x\":0,\"y\":0},{\"x\":1,\"y\":0},{\"x\":0,\"y\":0}],\"rows\":[[1,0,0,3],[]],\"rooms\":[{\"name\":\"\",\"floor\":0},{\"name\":\"\",\"floor\":0}],\"v2\":{\"x\":0,\"y\":0},\"v3\":{\"x\":0,\"y\":0,\"z\":0}}" },
+        { typeof(Defaults), "{\"count\":1e2,\"title\":7,\"wing\":2.5,\"values\":{},\"room\":[],\"scale\":1e999,\"on\":\"no\",\"stamp\":9223372036854775808,\"grid\":[1,true]}",
+          "{\"count\":100,\"title\":\"untitled\",\"wing\":1,\"values\":[1,2],\"room\":{\"name\":\"hall\",\"floor\":3},\"scale\":1.5,\"on\":true,\"stamp\":77,\"grid\":[1,0]}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RecordForms))]
+    public void Utf8_and_text_reading_give_the_record_form_byte_for_byte(Type type, string json, string readsAs)
+    {
+        var expected = System.Text.Encoding.UTF8.GetBytes(readsAs ?? json);
+        var fromBytes = JsonRecord.FromUtf8(System.Text.Encoding.UTF8.GetBytes(json), type);
+        var fromText = JsonRecord.FromJson(json, type);
+        Assert.Equal(expected, System.Text.Encoding.UTF8.GetBytes(JsonRecord.ToJson(fromBytes)));
+        Assert.Equal(expected, System.Text.Encoding.UTF8.GetBytes(JsonRecord.ToJson(fromText)));
+        // The record form reads back to itself.
+        Assert.Equal(expected, System.Text.Encoding.UTF8.GetBytes(JsonRecord.ToJson(JsonRecord.FromUtf8(expected, type))));
+    }
+
+    [Fact]
+    public void Utf8_reading_drops_a_byte_order_mark_and_reads_bad_bytes_as_the_replacement_character()
+    {
+        byte[] withMark = [0xEF, 0xBB, 0xBF, .. "{\"name\":\"n\",\"floor\":1}"u8];
+        Assert.Equal("n", JsonRecord.FromUtf8<Room>(withMark).name);
+        byte[] broken = [.. "{\"name\":\"a"u8, 0xFF, 0xC3, .. "b\"}"u8];
+        Assert.Equal("a\uFFFD\uFFFDb", JsonRecord.FromUtf8<Room>(broken).name);
+        Assert.Equal(JsonRecord.FromJson<Room>(System.Text.Encoding.UTF8.GetString(broken)).name, JsonRecord.FromUtf8<Room>(broken).name);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{")]
+    [InlineData("{\"count\":}")]
+    [InlineData("{\"count\":1}x")]
+    [InlineData("{\"count\":1}{}")]
+    [InlineData("[1,2")]
+    [InlineData("[1,2]")]
+    [InlineData("5")]
+    [InlineData("null")]
+    [InlineData("{\"room\":{\"name\":\"a\"}")]
+    public void Utf8_reading_of_malformed_or_non_object_text_throws_format_exception(string json)
+    {
+        Assert.Throws<FormatException>(() => JsonRecord.FromUtf8<Defaults>(System.Text.Encoding.UTF8.GetBytes(json)));
+    }
+
+    [Fact]
+    public void Nesting_deeper_than_the_limit_throws_format_exception()
+    {
+        string deep = "{\"next\":" + string.Concat(Enumerable.Repeat("{\"next\":", JsonRecord.MaxDepth)) + "{}" + new string('}', JsonRecord.MaxDepth + 1);
+        Assert.Throws<FormatException>(() => JsonRecord.FromJson<Node>(deep));
+        string fits = string.Concat(Enumerable.Repeat("{\"next\":", JsonRecord.MaxDepth - 1)) + "{}" + new string('}', JsonRecord.MaxDepth - 1);
+        Assert.NotNull(JsonRecord.FromUtf8<Node>(System.Text.Encoding.UTF8.GetBytes(fits)).next);
+    }
+
     private static void AssertDefaults(Defaults d)
     {
         Assert.Equal(42, d.count);

@@ -126,6 +126,35 @@ public class LayoutGroupWidgetTests : UiTest
     }
 
     [Fact]
+    public void ChangesAfterIdleFramesAreStillLaidOut()
+    {
+        var group = Box("Group", 0, 0, 400, 600);
+        var layout = group.AddComponent<VerticalLayoutGroup>();
+        layout.ChildForceExpandHeight = false;
+        var a = Child("A", group, preferredHeight: 100);
+        var b = Child("B", group, preferredHeight: 100);
+        // Frames in which nothing changes: the layout is not looked at again, and must still see what comes next.
+        void Idle() { for (int i = 0; i < 5; i++) host.Step(); }
+        Idle();
+        Assert.Equal((0f, 400f, 400f, 500f), ScreenRect(b));
+
+        a.SetActive(false);
+        Idle();
+        Assert.Equal((0f, 500f, 400f, 600f), ScreenRect(b));
+
+        a.SetActive(true);
+        Idle();
+        Assert.Equal((0f, 400f, 400f, 500f), ScreenRect(b));
+
+        layout.Enabled = false;
+        Idle();
+        ((RectTransform)group.Transform).SizeDelta = new Vector2(200, 600);
+        layout.Enabled = true;
+        Idle();
+        Assert.Equal((0f, 400f, 200f, 500f), ScreenRect(b));
+    }
+
+    [Fact]
     public void ReverseArrangementLaysOutLastFirst()
     {
         var group = Box("Group", 0, 0, 400, 600);

@@ -82,20 +82,26 @@ namespace Com.Tarnwell.Quillon.Network
         public static ResponseData<T> ParseResponse<T>(ResponseBody body) where T : new()
         {
             if (body == null || body.IsReleased) return new ResponseData<T>();
-            return ParseResponse<T>(body.Text);
+            // Read straight from the bytes: a large answer is never turned into text first.
+            var data = body.Data;
+            bool empty = data.AsSpan().SequenceEqual((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) || data.Length == 0;
+            return Parse(empty, () => JsonRecord.FromUtf8<ResponseData<T>>(data));
         }
 
         /// <inheritdoc cref="ParseResponse{T}(ResponseBody)"/>
-        public static ResponseData<T> ParseResponse<T>(string text) where T : new()
+        public static ResponseData<T> ParseResponse<T>(string text) where T : new() =>
+            Parse(string.IsNullOrEmpty(text), () => JsonRecord.FromJson<ResponseData<T>>(text));
+
+        private static ResponseData<T> Parse<T>(bool empty, Func<ResponseData<T>> read) where T : new()
         {
-            if (string.IsNullOrEmpty(text))
+            if (empty)
             {
                 Log.Warning("=> Response is not a valid answer: empty body");
                 return new ResponseData<T>();
             }
             try
             {
-                return JsonRecord.FromJson<ResponseData<T>>(text) ?? new ResponseData<T>();
+                return read() ?? new ResponseData<T>();
             }
             catch (FormatException ex)
             {

@@ -13,7 +13,10 @@ namespace Com.Tarnwell.Quillon
         protected override void LateUpdate()
         {
             if (!target) return;
-            float alpha = target.Sprite != null ? MathUtil.MoveTowards(target.Color.A, 1f, Time.DeltaTime / FADE_TIME) : 0f;
+            bool arrived = target.Sprite != null;
+            // Settled (clear without its picture, opaque with it): nothing to do.
+            if (target.Color.A == (arrived ? 1f : 0f)) return;
+            float alpha = arrived ? MathUtil.MoveTowards(target.Color.A, 1f, Time.DeltaTime / FADE_TIME) : 0f;
             if (alpha != target.Color.A) target.Color = target.Color with { A = alpha };
         }
     }

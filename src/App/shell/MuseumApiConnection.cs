@@ -28,7 +28,28 @@ namespace Com.Tarnwell.Quillon
             HttpClients.PinCertificate(server.CertificateSha256);
             APIConnector.Configure(server.Host, secret);
             Console.WriteLine($"No museum API host is configured: the development server answers at {server.BaseAddress}");
-            return await TrackerBackendConnection.ConnectAsync(settings, server);
+            var connected = await TrackerBackendConnection.ConnectAsync(settings, server);
+            WarmUp(server.BaseAddress, server.TrackerBaseAddress);
+            return connected;
+        }
+
+        // The first request to each of the server's listeners pays for code that runs once in the
+        // process (TLS, the HTTP stack of both sides). One sent now, in the background, while the
+        // window opens and the start screen shows, spares the catalogue load that wait.
+        private static void WarmUp(params Uri[] addresses)
+        {
+            foreach (var address in addresses.Where(a => a != null))
+                _ = Task.Run(async () =>
+                {
+                    try
+                    {
+                        using var answer = await HttpClients.Shared.GetAsync(address);
+                    }
+                    catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException)
+                    {
+                        // Only a warm-up: the real requests report their own failures.
+                    }
+                });
         }
 
         // A stand-alone development server keeps its certificate's hash in "certificate.sha256" in its data folder.

@@ -57,6 +57,11 @@ public class Host : IDisposable
     internal Lifecycle Lifecycle { get; }
     internal RoutineScheduler Routines { get; }
     internal int TransformVersion;
+
+    /// <summary>Counts changes to any transform (place, size, parent, order); unchanged means nothing moved.</summary>
+    public int TransformChanges => TransformVersion;
+    /// <summary>Counts activation and enabling changes, as <see cref="TransformVersion"/> counts transform changes.</summary>
+    internal int ActivationVersion;
     internal CameraList Cameras { get; } = new();
 
     /// <summary>A development build: tools meant for developers (the on-screen log) show themselves. Off unless the app turns it on.</summary>

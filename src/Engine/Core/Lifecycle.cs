@@ -6,8 +6,15 @@ internal sealed class Lifecycle
     private enum Hook { Create, Enable, FirstFrame, Update, LateUpdate, Disable, Destroy }
 
     private readonly Host host;
-    private readonly List<Component> frameList = new();
+    // Registered components with an update, and those with a late update, each in execution order.
+    private readonly List<Component> updateList = new();
+    private readonly List<Component> lateUpdateList = new();
     private readonly List<Component> pendingRegistrations = new();
+    // Registered components that have not had their first frame, in execution order: the first-frame
+    // phase looks at these only, not at every component.
+    private readonly List<Component> waitingFirstFrame = new();
+    private static readonly Comparison<Component> executionOrder = static (a, b) =>
+        a.hooks.Order != b.hooks.Order ? a.hooks.Order.CompareTo(b.hooks.Order) : a.sequence.CompareTo(b.sequence);
     private readonly List<EngineObject> destroyQueue = new();
     private int nextSequence;
     private int suspended;
@@ -61,6 +68,7 @@ internal sealed class Lifecycle
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
         obj.activeInHierarchy = true;
+        host.ActivationVersion++;
         if (suspended == 0)
         {
             foreach (var c in obj.components.ToArray())
@@ -79,6 +87,7 @@ internal sealed class Lifecycle
     {
         if (!obj.activeInHierarchy) return;
         obj.activeInHierarchy = false;
+        host.ActivationVersion++;
         foreach (var c in obj.components.ToArray())
             if (c.enabledCalled) Disable(c);
         host.Routines.StopAllOnObject(obj);
@@ -108,12 +117,14 @@ internal sealed class Lifecycle
     private void Enable(Component c)
     {
         c.enabledCalled = true;
+        host.ActivationVersion++;
         Call(c, Hook.Enable);
     }
 
     private void Disable(Component c)
     {
         c.enabledCalled = false;
+        host.ActivationVersion++;
         Call(c, Hook.Disable);
     }
 
@@ -123,42 +134,52 @@ internal sealed class Lifecycle
     public void MergeRegistrations()
     {
         if (pendingRegistrations.Count == 0) return;
-        frameList.RemoveAll(c => c.IsDestroyed);
+        updateList.RemoveAll(static c => c.IsDestroyed);
+        lateUpdateList.RemoveAll(static c => c.IsDestroyed);
         foreach (var c in pendingRegistrations)
-            if (!c.IsDestroyed) frameList.Add(c);
+        {
+            if (c.IsDestroyed) continue;
+            if (c.hooks.Update) updateList.Add(c);
+            if (c.hooks.LateUpdate) lateUpdateList.Add(c);
+            if (!c.started) waitingFirstFrame.Add(c);
+        }
         pendingRegistrations.Clear();
-        frameList.Sort(static (a, b) => a.hooks.Order != b.hooks.Order ? a.hooks.Order.CompareTo(b.hooks.Order) : a.sequence.CompareTo(b.sequence));
+        updateList.Sort(executionOrder);
+        lateUpdateList.Sort(executionOrder);
+        waitingFirstFrame.Sort(executionOrder);
     }
 
     public void RunFirstFrames()
     {
-        int count = frameList.Count;
+        if (waitingFirstFrame.Count == 0) return;
+        int count = waitingFirstFrame.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = frameList[i];
+            var c = waitingFirstFrame[i];
             if (c.started || !c.IsActiveAndEnabled) continue;
             c.started = true;
             if (c.hooks.FirstFrame) Call(c, Hook.FirstFrame);
         }
+        waitingFirstFrame.RemoveAll(static c => c.started || c.IsDestroyed);
     }
 
     public void RunUpdates()
     {
-        int count = frameList.Count;
+        int count = updateList.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = frameList[i];
-            if (c.started && c.hooks.Update && c.IsActiveAndEnabled) Call(c, Hook.Update);
+            var c = updateList[i];
+            if (c.started && c.IsActiveAndEnabled) Call(c, Hook.Update);
         }
     }
 
     public void RunLateUpdates()
     {
-        int count = frameList.Count;
+        int count = lateUpdateList.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = frameList[i];
-            if (c.started && c.hooks.LateUpdate && c.IsActiveAndEnabled) Call(c, Hook.LateUpdate);
+            var c = lateUpdateList[i];
+            if (c.started && c.IsActiveAndEnabled) Call(c, Hook.LateUpdate);
         }
     }
 
@@ -216,6 +237,7 @@ internal sealed class Lifecycle
         if (obj.activeInHierarchy)
         {
             obj.activeInHierarchy = false;
+            host.ActivationVersion++;
             foreach (var c in obj.components.ToArray())
                 if (c.enabledCalled) Disable(c);
         }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text;
@@ -26,31 +27,55 @@ public static class JsonRecord
         Single, Double, Decimal, String, Enum, Record, List, Array,
     }
 
-    private sealed class Member
+    /// <summary>One serialised field: typed access for reading (values are not boxed), boxed for writing.</summary>
+    private abstract class Member
     {
         public FieldInfo Field;
         public string Key;
+        public byte[] Utf8Key;
         public TypeShape Shape;
-        public Func<object, object> Get;
-        public Action<object, object> Set;
+
+        public abstract object Get(object record);
+
+        /// <summary>Reads the value the reader is on into the field; a value that cannot be read leaves the field as it is.</summary>
+        public abstract void Read(object record, ref Utf8JsonReader reader);
+    }
+
+    private sealed class Member<T> : Member
+    {
+        private readonly Func<object, T> get;
+        private readonly Action<object, T> set;
 
         /// <summary>Compiled accessors for fields of classes (reflection is slow on large answers); structs keep reflection so boxes fill in place.</summary>
-        public void CompileAccessors()
+        public Member(FieldInfo field, string key, TypeShape shape)
         {
-            var owner = Field.DeclaringType!;
+            Field = field;
+            Key = key;
+            Utf8Key = Encoding.UTF8.GetBytes(key);
+            Shape = shape;
+            var owner = field.DeclaringType!;
             if (owner.IsValueType)
             {
-                Get = Field.GetValue;
-                Set = Field.SetValue;
+                get = record => (T)field.GetValue(record);
+                set = (record, value) => field.SetValue(record, value);
                 return;
             }
             var target = System.Linq.Expressions.Expression.Parameter(typeof(object));
-            var value = System.Linq.Expressions.Expression.Parameter(typeof(object));
-            var field = System.Linq.Expressions.Expression.Field(System.Linq.Expressions.Expression.Convert(target, owner), Field);
-            Get = System.Linq.Expressions.Expression.Lambda<Func<object, object>>(
-                System.Linq.Expressions.Expression.Convert(field, typeof(object)), target).Compile();
-            Set = System.Linq.Expressions.Expression.Lambda<Action<object, object>>(
-                System.Linq.Expressions.Expression.Assign(field, System.Linq.Expressions.Expression.Convert(value, Field.FieldType)), target, value).Compile();
+            var value = System.Linq.Expressions.Expression.Parameter(typeof(T));
+            var access = System.Linq.Expressions.Expression.Field(System.Linq.Expressions.Expression.Convert(target, owner), field);
+            get = System.Linq.Expressions.Expression.Lambda<Func<object, T>>(access, target).Compile();
+            set = System.Linq.Expressions.Expression.Lambda<Action<object, T>>(
+                System.Linq.Expressions.Expression.Assign(access, value), target, value).Compile();
+        }
+
+        public override object Get(object record) => get(record);
+
+        public override void Read(object record, ref Utf8JsonReader reader)
+        {
+            var values = (ValueReader<T>)Shape.Reader;
+            // Only records fill the value already there (keeping initialiser values for keys the text lacks).
+            if (values.TryRead(ref reader, Shape.Kind == Kind.Record ? get(record) : default, out var value))
+                set(record, value);
         }
     }
 
@@ -60,13 +85,17 @@ public static class JsonRecord
         public Kind Kind;
         public TypeShape Element;       // lists and arrays
         public Member[] Members;        // records; built after the shape is registered, as records may refer to themselves
-        public Dictionary<string, Member> ByKey;
+        public Func<object> New;        // records: a new instance with its initialisers run
+        public object Reader;           // the type's ValueReader
     }
 
     private static readonly ConcurrentDictionary<Type, TypeShape> shapes = new();
     private static readonly object buildLock = new();
 
-    private static readonly JsonDocumentOptions readerOptions = new() { MaxDepth = MaxDepth };
+    private static readonly JsonReaderOptions readerOptions = new() { MaxDepth = MaxDepth };
+
+    // Strict, as the reader's own transcoding was: text with a lone surrogate is refused, not altered.
+    private static readonly UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     // ---------------------------------------------------------------- writing
 
@@ -189,158 +218,318 @@ public static class JsonRecord
     {
         ArgumentNullException.ThrowIfNull(json);
         ArgumentNullException.ThrowIfNull(type);
+        var shape = RecordShape(type);
+        return ReadRoot(strictUtf8.GetBytes(json), shape);
+    }
+
+    /// <summary>A new record of type T read from UTF-8 JSON, as <see cref="FromJson{T}(string)"/> reads the text those bytes decode to.</summary>
+    public static T FromUtf8<T>(ReadOnlySpan<byte> utf8) => (T)FromUtf8(utf8, typeof(T));
+
+    /// <summary>
+    /// A new record of the given type read from UTF-8 JSON: a leading byte-order mark is dropped, and
+    /// bytes that are not UTF-8 are read as the replacement character, as decoding them to text would.
+    /// </summary>
+    public static object FromUtf8(ReadOnlySpan<byte> utf8, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        var shape = RecordShape(type);
+        if (utf8.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) utf8 = utf8[3..];
+        if (!System.Text.Unicode.Utf8.IsValid(utf8))
+            return ReadRoot(Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(utf8)), shape);
+        return ReadRoot(utf8, shape);
+    }
+
+    private static TypeShape RecordShape(Type type)
+    {
         var shape = ShapeOf(type);
         if (shape.Kind != Kind.Record)
             throw new ArgumentException($"{type.Name} is not a record (a class or struct with fields).", nameof(type));
-        JsonDocument doc;
+        return shape;
+    }
+
+    private static object ReadRoot(ReadOnlySpan<byte> utf8, TypeShape shape)
+    {
+        var reader = new Utf8JsonReader(utf8, readerOptions);
         try
         {
-            doc = JsonDocument.Parse(json, readerOptions);
+            reader.Read();
+            if (reader.TokenType != JsonTokenType.StartObject)
+            {
+                // The whole text is checked first: malformed text is reported as such.
+                reader.Skip();
+                while (reader.Read()) { }
+                throw new FormatException($"JSON for {shape.Type.Name} must be an object, not {KindName(reader.TokenType)}.");
+            }
+            var record = shape.New();
+            ReadFields(shape, record, ref reader);
+            // Anything after the object is malformed text (the reader throws on it).
+            while (reader.Read()) { }
+            return record;
         }
         catch (JsonException ex)
         {
-            throw new FormatException($"Not valid JSON for {type.Name}: {ex.Message}", ex);
-        }
-        using (doc)
-        {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                throw new FormatException($"JSON for {type.Name} must be an object, not {doc.RootElement.ValueKind}.");
-            var record = NewInstance(type);
-            return ReadRecordInto(shape, record, doc.RootElement);
+            throw new FormatException($"Not valid JSON for {shape.Type.Name}: {ex.Message}", ex);
         }
     }
 
-    /// <summary>Fills the record's fields from a JSON object and returns the record (boxed structs are filled in place).</summary>
-    private static object ReadRecordInto(TypeShape shape, object record, JsonElement obj)
+    private static string KindName(JsonTokenType token) => token switch
     {
-        foreach (var prop in obj.EnumerateObject())
-        {
-            if (!shape.ByKey.TryGetValue(prop.Name, out var m)) continue;
-            if (TryRead(m.Shape, prop.Value, m.Get(record), out var value))
-                m.Set(record, value);
-        }
-        return record;
-    }
-
-    /// <summary>Reads one value; false leaves the target at its default. <paramref name="current"/> is the default being replaced.</summary>
-    private static bool TryRead(TypeShape shape, JsonElement e, object current, out object value)
-    {
-        value = null;
-        switch (shape.Kind)
-        {
-            case Kind.Bool:
-                if (e.ValueKind is JsonValueKind.True or JsonValueKind.False) { value = e.GetBoolean(); return true; }
-                return false;
-            case Kind.SByte: return TryInteger(e, sbyte.MinValue, sbyte.MaxValue, v => (sbyte)v, out value);
-            case Kind.Byte: return TryInteger(e, byte.MinValue, byte.MaxValue, v => (byte)v, out value);
-            case Kind.Int16: return TryInteger(e, short.MinValue, short.MaxValue, v => (short)v, out value);
-            case Kind.UInt16: return TryInteger(e, ushort.MinValue, ushort.MaxValue, v => (ushort)v, out value);
-            case Kind.Int32: return TryInteger(e, int.MinValue, int.MaxValue, v => (int)v, out value);
-            case Kind.UInt32: return TryInteger(e, uint.MinValue, uint.MaxValue, v => (uint)v, out value);
-            case Kind.Int64: return TryInteger(e, long.MinValue, long.MaxValue, v => v, out value);
-            case Kind.UInt64:
-                if (e.ValueKind != JsonValueKind.Number) return false;
-                if (e.TryGetUInt64(out var u)) { value = u; return true; }
-                if (e.TryGetDouble(out var du) && du >= 0 && du < 18446744073709551616.0 && Math.Floor(du) == du) { value = (ulong)du; return true; }
-                return false;
-            case Kind.Single:
-                if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out var ds) && float.IsFinite((float)ds)) { value = (float)ds; return true; }
-                return false;
-            case Kind.Double:
-                if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out var dd) && double.IsFinite(dd)) { value = dd; return true; }
-                return false;
-            case Kind.Decimal:
-                if (e.ValueKind == JsonValueKind.Number && e.TryGetDecimal(out var m)) { value = m; return true; }
-                return false;
-            case Kind.String:
-                if (e.ValueKind != JsonValueKind.String) return false;
-                try
-                {
-                    value = e.GetString();
-                    return true;
-                }
-                catch (InvalidOperationException)
-                {
-                    return false; // an escaped lone surrogate has no text form
-                }
-            case Kind.Enum:
-                if (e.ValueKind != JsonValueKind.Number) return false;
-                if (Enum.GetUnderlyingType(shape.Type) == typeof(ulong))
-                {
-                    if (!e.TryGetUInt64(out var eu)) return false;
-                    value = Enum.ToObject(shape.Type, eu);
-                    return true;
-                }
-                if (!e.TryGetInt64(out var el)) return false;
-                value = Enum.ToObject(shape.Type, el);
-                return true;
-            case Kind.Record:
-                if (e.ValueKind != JsonValueKind.Object) return false;
-                // Filling the existing default keeps initialiser values for keys the text lacks.
-                value = ReadRecordInto(shape, current ?? NewInstance(shape.Type), e);
-                return true;
-            case Kind.List:
-            {
-                if (e.ValueKind != JsonValueKind.Array) return false;
-                var list = (IList)Activator.CreateInstance(shape.Type);
-                foreach (var item in e.EnumerateArray())
-                    list.Add(ReadElement(shape.Element, item));
-                value = list;
-                return true;
-            }
-            case Kind.Array:
-            {
-                if (e.ValueKind != JsonValueKind.Array) return false;
-                var array = System.Array.CreateInstance(shape.Element.Type, e.GetArrayLength());
-                int i = 0;
-                foreach (var item in e.EnumerateArray())
-                    array.SetValue(ReadElement(shape.Element, item), i++);
-                value = array;
-                return true;
-            }
-            default:
-                return false;
-        }
-    }
-
-    private static bool TryInteger(JsonElement e, long min, long max, Func<long, object> box, out object value)
-    {
-        value = null;
-        if (e.ValueKind != JsonValueKind.Number) return false;
-        long v;
-        if (!e.TryGetInt64(out v))
-        {
-            // Integral values in other spellings (1.0, 1e2) still count; fractions do not.
-            if (!e.TryGetDouble(out var d) || Math.Floor(d) != d || d < -9223372036854775808.0 || d >= 9223372036854775808.0) return false;
-            v = (long)d;
-        }
-        if (v < min || v > max) return false;
-        value = box(v);
-        return true;
-    }
-
-    /// <summary>A list or array element; one that cannot be read becomes the element type's empty value, keeping positions.</summary>
-    private static object ReadElement(TypeShape element, JsonElement item)
-    {
-        object empty = EmptyValue(element);
-        return TryRead(element, item, element.Kind == Kind.Record ? empty : null, out var value) ? value : empty;
-    }
-
-    // The value a null would have been written as: "", an empty record, an empty list.
-    private static object EmptyValue(TypeShape shape) => shape.Kind switch
-    {
-        Kind.String => "",
-        Kind.Record => NewInstance(shape.Type),
-        Kind.List => Activator.CreateInstance(shape.Type),
-        Kind.Array => System.Array.CreateInstance(shape.Element.Type, 0),
-        _ => shape.Type.IsValueType ? Activator.CreateInstance(shape.Type) : null,
+        JsonTokenType.EndArray => "Array",
+        JsonTokenType.String => "String",
+        JsonTokenType.Number => "Number",
+        JsonTokenType.True => "True",
+        JsonTokenType.False => "False",
+        _ => "Null",
     };
 
-    private static object NewInstance(Type type)
+    /// <summary>Fills the record's fields from the object the reader is on (boxed structs are filled in place); the reader ends on its end.</summary>
+    private static void ReadFields(TypeShape shape, object record, ref Utf8JsonReader reader)
     {
-        if (type.IsValueType) return Activator.CreateInstance(type);
+        var members = shape.Members;
+        int next = 0;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            // Keys mostly come in declaration order: try the one after the last match first.
+            Member member = null;
+            for (int i = 0; i < members.Length; i++)
+            {
+                int at = (next + i) % members.Length;
+                if (reader.ValueTextEquals(members[at].Utf8Key))
+                {
+                    member = members[at];
+                    next = at + 1;
+                    break;
+                }
+            }
+            reader.Read();
+            if (member == null) reader.Skip();
+            else member.Read(record, ref reader);
+        }
+    }
+
+    /// <summary>
+    /// Reads one value of type T. The reader starts on the value's first token and ends on its last;
+    /// false (the value cannot be read) leaves the target at its default.
+    /// </summary>
+    private abstract class ValueReader<T>
+    {
+        /// <param name="current">The record being replaced (filled in place); unused for other kinds.</param>
+        public abstract bool TryRead(ref Utf8JsonReader reader, T current, out T value);
+
+        /// <summary>The value a null would have been written as: "", an empty record, an empty list.</summary>
+        public virtual T Empty() => default;
+
+        /// <summary>A list or array element; one that cannot be read becomes the empty value, keeping positions.</summary>
+        public virtual T ReadElement(ref Utf8JsonReader reader) => TryRead(ref reader, default, out var value) ? value : Empty();
+
+        protected static bool Refuse(ref Utf8JsonReader reader, out T value)
+        {
+            reader.Skip();
+            value = default;
+            return false;
+        }
+    }
+
+    private sealed class BoolReader : ValueReader<bool>
+    {
+        public override bool TryRead(ref Utf8JsonReader reader, bool current, out bool value)
+        {
+            if (reader.TokenType is JsonTokenType.True or JsonTokenType.False)
+            {
+                value = reader.GetBoolean();
+                return true;
+            }
+            return Refuse(ref reader, out value);
+        }
+    }
+
+    /// <summary>Integers up to 64 bits signed; integral values in other spellings (1.0, 1e2) still count, fractions do not.</summary>
+    private sealed class IntegerReader<T> : ValueReader<T> where T : struct, IBinaryInteger<T>, IMinMaxValue<T>
+    {
+        private static readonly long min = long.CreateChecked(T.MinValue), max = long.CreateChecked(T.MaxValue);
+
+        public override bool TryRead(ref Utf8JsonReader reader, T current, out T value)
+        {
+            if (reader.TokenType != JsonTokenType.Number) return Refuse(ref reader, out value);
+            value = default;
+            if (!reader.TryGetInt64(out long v))
+            {
+                if (!reader.TryGetDouble(out var d) || Math.Floor(d) != d || d < -9223372036854775808.0 || d >= 9223372036854775808.0) return false;
+                v = (long)d;
+            }
+            if (v < min || v > max) return false;
+            value = T.CreateTruncating(v);
+            return true;
+        }
+    }
+
+    private sealed class UInt64Reader : ValueReader<ulong>
+    {
+        public override bool TryRead(ref Utf8JsonReader reader, ulong current, out ulong value)
+        {
+            if (reader.TokenType != JsonTokenType.Number) return Refuse(ref reader, out value);
+            if (reader.TryGetUInt64(out value)) return true;
+            if (reader.TryGetDouble(out var d) && d >= 0 && d < 18446744073709551616.0 && Math.Floor(d) == d) { value = (ulong)d; return true; }
+            value = 0;
+            return false;
+        }
+    }
+
+    private sealed class SingleReader : ValueReader<float>
+    {
+        public override bool TryRead(ref Utf8JsonReader reader, float current, out float value)
+        {
+            if (reader.TokenType != JsonTokenType.Number) return Refuse(ref reader, out value);
+            value = 0;
+            if (!reader.TryGetDouble(out var d) || !float.IsFinite((float)d)) return false;
+            value = (float)d;
+            return true;
+        }
+    }
+
+    private sealed class DoubleReader : ValueReader<double>
+    {
+        public override bool TryRead(ref Utf8JsonReader reader, double current, out double value)
+        {
+            if (reader.TokenType != JsonTokenType.Number) return Refuse(ref reader, out value);
+            if (reader.TryGetDouble(out value) && double.IsFinite(value)) return true;
+            value = 0;
+            return false;
+        }
+    }
+
+    private sealed class DecimalReader : ValueReader<decimal>
+    {
+        public override bool TryRead(ref Utf8JsonReader reader, decimal current, out decimal value)
+        {
+            if (reader.TokenType != JsonTokenType.Number) return Refuse(ref reader, out value);
+            return reader.TryGetDecimal(out value);
+        }
+    }
+
+    private sealed class StringReader : ValueReader<string>
+    {
+        public override bool TryRead(ref Utf8JsonReader reader, string current, out string value)
+        {
+            if (reader.TokenType != JsonTokenType.String) return Refuse(ref reader, out value);
+            try
+            {
+                value = reader.GetString();
+                return true;
+            }
+            catch (InvalidOperationException)
+            {
+                value = null;
+                return false; // an escaped lone surrogate has no text form
+            }
+        }
+
+        public override string Empty() => "";
+    }
+
+    /// <summary>Enums from their integer, defined or not.</summary>
+    private sealed class EnumReader<T> : ValueReader<T> where T : struct, Enum
+    {
+        private static readonly bool unsigned64 = Enum.GetUnderlyingType(typeof(T)) == typeof(ulong);
+
+        public override bool TryRead(ref Utf8JsonReader reader, T current, out T value)
+        {
+            if (reader.TokenType != JsonTokenType.Number) return Refuse(ref reader, out value);
+            value = default;
+            if (unsigned64)
+            {
+                if (!reader.TryGetUInt64(out var u)) return false;
+                value = (T)Enum.ToObject(typeof(T), u);
+                return true;
+            }
+            if (!reader.TryGetInt64(out var l)) return false;
+            value = (T)Enum.ToObject(typeof(T), l);
+            return true;
+        }
+    }
+
+    private sealed class RecordReader<T>(TypeShape shape) : ValueReader<T>
+    {
+        public override bool TryRead(ref Utf8JsonReader reader, T current, out T value)
+        {
+            if (reader.TokenType != JsonTokenType.StartObject) return Refuse(ref reader, out value);
+            // A struct is filled through its box; a class in place.
+            object record = (object)current ?? shape.New();
+            ReadFields(shape, record, ref reader);
+            value = (T)record;
+            return true;
+        }
+
+        public override T Empty() => (T)shape.New();
+
+        // A record element fills a new empty record, so one that cannot be read stays empty.
+        public override T ReadElement(ref Utf8JsonReader reader) => TryRead(ref reader, Empty(), out var value) ? value : Empty();
+    }
+
+    private static List<TElement> ReadList<TElement>(TypeShape element, ref Utf8JsonReader reader)
+    {
+        var values = (ValueReader<TElement>)element.Reader;
+        var list = new List<TElement>();
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            list.Add(values.ReadElement(ref reader));
+        return list;
+    }
+
+    private sealed class ListReader<TElement>(TypeShape element) : ValueReader<List<TElement>>
+    {
+        public override bool TryRead(ref Utf8JsonReader reader, List<TElement> current, out List<TElement> value)
+        {
+            if (reader.TokenType != JsonTokenType.StartArray) return Refuse(ref reader, out value);
+            value = ReadList<TElement>(element, ref reader);
+            return true;
+        }
+
+        public override List<TElement> Empty() => new();
+    }
+
+    private sealed class ArrayReader<TElement>(TypeShape element) : ValueReader<TElement[]>
+    {
+        public override bool TryRead(ref Utf8JsonReader reader, TElement[] current, out TElement[] value)
+        {
+            if (reader.TokenType != JsonTokenType.StartArray) return Refuse(ref reader, out value);
+            value = ReadList<TElement>(element, ref reader).ToArray();
+            return true;
+        }
+
+        public override TElement[] Empty() => [];
+    }
+
+    private static object NewReader(TypeShape shape) => shape.Kind switch
+    {
+        Kind.Bool => new BoolReader(),
+        Kind.SByte => new IntegerReader<sbyte>(),
+        Kind.Byte => new IntegerReader<byte>(),
+        Kind.Int16 => new IntegerReader<short>(),
+        Kind.UInt16 => new IntegerReader<ushort>(),
+        Kind.Int32 => new IntegerReader<int>(),
+        Kind.UInt32 => new IntegerReader<uint>(),
+        Kind.Int64 => new IntegerReader<long>(),
+        Kind.UInt64 => new UInt64Reader(),
+        Kind.Single => new SingleReader(),
+        Kind.Double => new DoubleReader(),
+        Kind.Decimal => new DecimalReader(),
+        Kind.String => new StringReader(),
+        Kind.Enum => Activator.CreateInstance(typeof(EnumReader<>).MakeGenericType(shape.Type)),
+        Kind.Record => Activator.CreateInstance(typeof(RecordReader<>).MakeGenericType(shape.Type), shape),
+        Kind.List => Activator.CreateInstance(typeof(ListReader<>).MakeGenericType(shape.Element.Type), shape.Element),
+        Kind.Array => Activator.CreateInstance(typeof(ArrayReader<>).MakeGenericType(shape.Element.Type), shape.Element),
+        _ => null,
+    };
+
+    /// <summary>A new instance of a record type: its parameterless constructor compiled, else an uninitialised object; structs boxed.</summary>
+    private static Func<object> NewFactory(Type type)
+    {
+        if (type.IsValueType)
+            return System.Linq.Expressions.Expression.Lambda<Func<object>>(
+                System.Linq.Expressions.Expression.Convert(System.Linq.Expressions.Expression.Default(type), typeof(object))).Compile();
         var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        return ctor != null ? ctor.Invoke(null) : RuntimeHelpers.GetUninitializedObject(type);
+        if (ctor == null) return () => RuntimeHelpers.GetUninitializedObject(type);
+        return System.Linq.Expressions.Expression.Lambda<Func<object>>(System.Linq.Expressions.Expression.New(ctor)).Compile();
     }
 
     // ---------------------------------------------------------------- type shapes
@@ -376,14 +565,12 @@ public static class JsonRecord
             {
                 var fieldShape = Build(field.FieldType, pending);
                 if (fieldShape.Kind == Kind.Unsupported) continue;
-                var member = new Member { Field = field, Key = KeyOf(type, field), Shape = fieldShape };
-                member.CompileAccessors();
-                members.Add(member);
+                members.Add((Member)Activator.CreateInstance(typeof(Member<>).MakeGenericType(field.FieldType), field, KeyOf(type, field), fieldShape));
             }
             shape.Members = members.ToArray();
-            shape.ByKey = new Dictionary<string, Member>(StringComparer.Ordinal);
-            foreach (var m in shape.Members) shape.ByKey[m.Key] = m;
+            shape.New = NewFactory(type);
         }
+        shape.Reader = NewReader(shape);
         return shape;
     }
 

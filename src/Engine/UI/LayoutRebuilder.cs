@@ -73,6 +73,10 @@ public sealed class LayoutUpdater
     private readonly List<Component> laidOut = new();
     private readonly List<Component> changed = new();
     private bool rebuilding, warnedPasses;
+    // What the last look at the tracked controllers saw: while no transform, activation or tracked
+    // controller changed since, no signature can differ and the look is skipped.
+    private int lookedAtTransforms = -1, lookedAtActivations = -1;
+    private bool trackedChanged = true;
 
     internal LayoutUpdater(Host host) => this.host = host;
 
@@ -142,9 +146,13 @@ public sealed class LayoutUpdater
         warnedPasses = false;
     }
 
-    internal void Track(Component controller) => tracked[controller] = null;
+    internal void Track(Component controller)
+    {
+        tracked[controller] = null;
+        trackedChanged = true;
+    }
 
-    internal void Untrack(Component controller) => tracked.Remove(controller);
+    internal void Untrack(Component controller) => trackedChanged |= tracked.Remove(controller);
 
     private void RunPass()
     {
@@ -240,6 +248,10 @@ public sealed class LayoutUpdater
     private void QueueChanged()
     {
         if (tracked.Count == 0) return;
+        if (!trackedChanged && lookedAtTransforms == host.TransformVersion && lookedAtActivations == host.ActivationVersion) return;
+        trackedChanged = false;
+        lookedAtTransforms = host.TransformVersion;
+        lookedAtActivations = host.ActivationVersion;
         changed.Clear();
         foreach (var (c, seen) in tracked)
         {

@@ -89,15 +89,20 @@ namespace Orv.ZUZore
             FollowScreen();
             m_Cards.RemoveAll(IsGone);
             m_Index = m_Cards.Count - 1;
-            // Nearest the centre (smallest z) is drawn last and alone takes taps; equal depths keep list order.
-            SortByDepth();
-            for (int k = 0; k < byDepth.Length; k++)
+            // With no transform changed since the cards were last ordered (none moved or came), the order holds.
+            if (Host.TransformChanges != orderedAt || m_Cards.Count != byDepth.Length)
             {
-                var card = m_Cards[byDepth[k].Index];
-                int sibling = m_Index - k;
-                // A holder already in its place stays put: moving it there would only walk its siblings.
-                if (!IsAtSibling(card.Transform, sibling)) card.Transform.SetSiblingIndex(sibling);
-                card.Active = sibling == m_Index;
+                // Nearest the centre (smallest z) is drawn last and alone takes taps; equal depths keep list order.
+                SortByDepth();
+                for (int k = 0; k < byDepth.Length; k++)
+                {
+                    var card = m_Cards[byDepth[k].Index];
+                    int sibling = m_Index - k;
+                    // A holder already in its place stays put: moving it there would only walk its siblings.
+                    if (!IsAtSibling(card.Transform, sibling)) card.Transform.SetSiblingIndex(sibling);
+                    card.Active = sibling == m_Index;
+                }
+                orderedAt = Host.TransformChanges;
             }
             if (m_IsDraging || m_Cards.Count == 0 || m_ScrollRect == null) return;
             var content = m_ScrollRect.Content;
@@ -106,8 +111,13 @@ namespace Orv.ZUZore
             m_ScrollRect.Velocity = Vector2.Lerp(m_ScrollRect.Velocity, Vector2.Zero, t);
             if (content.GetChild(m_Index) is not RectTransform front) return;
             var target = SnapTo(front);
-            content.AnchoredPosition = Vector2.Lerp(content.AnchoredPosition, target, t);
+            // Settled (the step no longer moves it), the content is left alone: a write would make
+            // every card's place be worked out again.
+            var next = Vector2.Lerp(content.AnchoredPosition, target, t);
+            if (next != content.AnchoredPosition) content.AnchoredPosition = next;
         }
+
+        private int orderedAt = -1;
 
         private static readonly Predicate<SwipeCard> IsGone = c => !c;
 

@@ -45,9 +45,12 @@ namespace Orv.ZUZore
             m_CanvasGroup.BlocksRaycasts = false;
         }
 
+        // The transform changes seen after this card last updated: with none since, nothing it reads moved.
+        private int updatedAt = -1;
+
         protected override void Update()
         {
-            if (!m_Master) return;
+            if (!m_Master || Host.TransformChanges == updatedAt) return;
             var center = m_Master.CenterPoint;
             var p = Transform.Position;
             float z = MathF.Abs(p.X - center.X) * 0.1f;
@@ -62,6 +65,7 @@ namespace Orv.ZUZore
             m_DeltaPosition.X = s;
             var face = new Vector3(s, m_DeltaPosition.Y, m_DeltaPosition.Z);
             if (m_Content != null && m_Content.LocalPosition != face) m_Content.LocalPosition = face;
+            updatedAt = Host.TransformChanges;
         }
     }
 }
