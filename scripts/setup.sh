@@ -1,5 +1,5 @@
 # Sourced by ./run and ./test: installs what the app and its tests need when it is missing.
-APT_PACKAGES=(xvfb xauth ffmpeg fonts-noto-core fonts-thai-tlwg fonts-material-design-icons-iconfont espeak-ng sox)
+APT_PACKAGES=(xvfb xauth ffmpeg fonts-noto-core fonts-thai-tlwg fonts-material-design-icons-iconfont espeak-ng sox libgtk-3-0)
 
 ensure_packages() {
   local missing=()

@@ -154,7 +154,8 @@ public static class CatalogueGenerator
                     second.Add(("turntable " + it.AssetId, 80, () => Write(it.AssetFile,
                         Media.Turntable(visuals[it].Model, options.SequenceFrameSize, visuals[it].Backdrop, (uint)rng.Fork("turntable:" + it.Id).NextULong()))));
             }
-            Phase("panoramas, models and turntables", second);
+            second.Add(("exhibition room", 20, MakeRoom));
+            Phase("panoramas, models, turntables and the exhibition room", second);
 
             Directory.Delete(work, true);
             WriteRecords();
@@ -220,6 +221,20 @@ public static class CatalogueGenerator
             using (var check = new MemoryStream(bytes))
                 SharpGLTF.Schema2.ModelRoot.ReadGLB(check, new SharpGLTF.Schema2.ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Strict });
             Write(item.AssetFile, bytes);
+        }
+
+        void MakeRoom()
+        {
+            ExhibitionRoom.Make(plan,
+                item => File.ReadAllBytes(Path.Combine(root, Catalogue.FileFolder, item.ThumbnailFile)),
+                (relative, bytes) =>
+                {
+                    string path = Path.Combine(root, ExhibitionRoom.Folder, relative);
+                    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                    File.WriteAllBytes(path, bytes);
+                    Files[ExhibitionRoom.Folder + "/" + relative] = (bytes.Length, null);
+                },
+                rng.Fork("room"));
         }
 
         void MakePanorama(HallPlan plan)

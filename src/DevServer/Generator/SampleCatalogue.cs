@@ -10,7 +10,10 @@ public static class SampleCatalogue
     public const string StampFile = "generator-stamp.json";
 
     /// <summary>Raised whenever the generator's output changes, so older folders count as outdated.</summary>
-    public const int GeneratorVersion = 1;
+    public const int GeneratorVersion = 2;
+
+    /// <summary>The exhibition room of the simulated AR device, inside a catalogue folder: its manifest and pictures.</summary>
+    public const string RoomFolder = ExhibitionRoom.Folder;
 
     const string SolutionFile = "Quillon.slnx";
 

@@ -65,6 +65,14 @@ internal static class TrackerSamples
                 .. VideoOutput])),
     ];
 
+    static byte[] ReferencePoster(Sample sample) =>
+        TrackerPosters.Poster(sample.Id, sample.Title, $"TRACKER {sample.Id} · {sample.Name}",
+            (uint)(7919 * int.Parse(sample.Id)), sample.From, sample.To);
+
+    /// <summary>Every sample tracker's id and reference poster (JPEG), as the tracker folder holds them.</summary>
+    public static IEnumerable<(string Id, byte[] Jpeg)> ReferencePosters() =>
+        Samples().Select(sample => (sample.Id, ReferencePoster(sample)));
+
     static readonly string[] VideoOutput =
     [
         "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-threads", "1",
@@ -112,9 +120,7 @@ internal static class TrackerSamples
         var samples = Samples();
         var made = samples.Select(sample => Task.Run(async () =>
         {
-            await File.WriteAllBytesAsync(Path.Combine(folder, ImageFolder, sample.Id + ".jpg"),
-                TrackerPosters.Poster(sample.Id, sample.Title, $"TRACKER {sample.Id} · {sample.Name}",
-                    (uint)(7919 * int.Parse(sample.Id)), sample.From, sample.To));
+            await File.WriteAllBytesAsync(Path.Combine(folder, ImageFolder, sample.Id + ".jpg"), ReferencePoster(sample));
             try
             {
                 await sample.Make(Path.Combine(folder, ContentFolder, sample.File));

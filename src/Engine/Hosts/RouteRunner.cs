@@ -5,7 +5,7 @@ using SkiaSharp;
 
 namespace Engine.Hosts;
 
-public enum RouteAction { Wait, Frames, Tap, Hold, Drag, Scroll, Key, Type, Resize, Shot }
+public enum RouteAction { Wait, Frames, Tap, Hold, Drag, Scroll, Key, Type, Resize, Shot, DeviceLook, DeviceMove, DeviceGoTo }
 
 /// <summary>One line of a route. Numbers are window pixels (origin top-left), seconds or counts.</summary>
 public sealed record RouteStep(int Line, RouteAction Action, float[] Numbers, string Text = null, KeyCode Key = KeyCode.None);
@@ -33,6 +33,9 @@ public sealed class RouteFormatException(string source, int line, string problem
 /// type hello world          # the rest of the line as typed characters
 /// resize 960 540            # window size in pixels
 /// shot home                 # screenshot NN-home.png (NN = 01, 02, ...)
+/// device look 90 -20        # the simulated AR device faces yaw 90 (right of +z), pitch -20 (down), degrees
+/// device move 0 0 0.5       # it moves 0.5 m: right, up, forward of its heading
+/// device goto 0 1.4 0 180 0 2   # it glides to x y z, yaw, pitch over 2 s
 /// </code>
 /// </summary>
 public sealed class Route
@@ -142,8 +145,26 @@ public sealed class Route
             case "shot":
                 if (args.Length != 1) throw Fail("'shot' takes one name without spaces, e.g. shot home");
                 return new RouteStep(number, RouteAction.Shot, [], args[0]);
+            case "device":
+            {
+                string sub = args.Length == 0 ? "" : args[0].ToLowerInvariant();
+                args = args.Skip(1).ToArray();
+                command = "device " + sub;
+                switch (sub)
+                {
+                    case "look": return new RouteStep(number, RouteAction.DeviceLook, Numbers(2, "device look YAW PITCH"));
+                    case "move": return new RouteStep(number, RouteAction.DeviceMove, Numbers(3, "device move DX DY DZ"));
+                    case "goto":
+                    {
+                        var n = Numbers(6, "device goto X Y Z YAW PITCH SECONDS");
+                        NotNegative(n[5], "seconds");
+                        return new RouteStep(number, RouteAction.DeviceGoTo, n);
+                    }
+                    default: throw Fail("'device' takes look, move or goto, e.g. device look 90 0");
+                }
+            }
             default:
-                throw Fail($"unknown step '{command}' (expected wait, frames, tap, hold, drag, scroll, key, type, resize or shot)");
+                throw Fail($"unknown step '{command}' (expected wait, frames, tap, hold, drag, scroll, key, type, resize, shot or device)");
         }
     }
 
@@ -288,6 +309,23 @@ public sealed class RouteRunner : IDisposable
                         host.Log.Warning($"{Route.Source}:{step.Line}: the window is {host.Screen.Width}x{host.Screen.Height}, not {w}x{h}.");
                     // One frame at the new size so layouts settle before the next step.
                     yield return true;
+                    break;
+                }
+                case RouteAction.DeviceLook or RouteAction.DeviceMove or RouteAction.DeviceGoTo:
+                {
+                    var device = AR.ArPlatform.Of(host).SimulatedDevice;
+                    if (device == null)
+                    {
+                        host.Log.Warning($"{Route.Source}:{step.Line}: there is no simulated AR device to move.");
+                        yield return true;
+                        break;
+                    }
+                    if (step.Action == RouteAction.DeviceLook) device.Look(n[0], n[1]);
+                    else if (step.Action == RouteAction.DeviceMove) device.Move(n[0], n[1], n[2]);
+                    else device.GoTo(new Vector3(n[0], n[1], n[2]), n[3], n[4], n[5]);
+                    yield return true;
+                    // The glide advances with the session's frames; without a session it ends with its time.
+                    for (int i = SecondsToFrames(step.Action == RouteAction.DeviceGoTo ? n[5] : 0) + 2; i > 0 && device.IsGliding; i--) yield return true;
                     break;
                 }
                 case RouteAction.Shot:

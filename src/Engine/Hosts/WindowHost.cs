@@ -249,6 +249,7 @@ public class WindowHost : Host
         var mouse = Raylib.GetMousePosition();
         bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         input.SetPointer(0, new Vector2(mouse.X, height - mouse.Y), mouseDown);
+        input.SecondaryButton = Raylib.IsMouseButtonDown(MouseButton.Right);
 
         // Raylib's desktop platform reports the pressed mouse as a touch point too; skip that echo.
         touchIdsNow.Clear();

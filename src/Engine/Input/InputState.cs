@@ -45,6 +45,10 @@ public sealed class InputState
     public bool GetKeyDown(KeyCode key) => downThisFrame.Contains(key);
     public bool GetKeyUp(KeyCode key) => upThisFrame.Contains(key);
     public bool AnyControl => held.Contains(KeyCode.LeftControl) || held.Contains(KeyCode.RightControl);
+    public bool AnyAlt => held.Contains(KeyCode.LeftAlt) || held.Contains(KeyCode.RightAlt);
+
+    /// <summary>The right mouse button (not a pointer: it never clicks the UI); window hosts set it.</summary>
+    public bool SecondaryButton { get; set; }
 
     // ---- fed by hosts, between frames ----
 

@@ -31,13 +31,26 @@ internal sealed class VideoDecoder : IDisposable
 
     /// <param name="pool">Spent frame buffers of this size, shared across runs so seeking allocates nothing.</param>
     public VideoDecoder(string path, VideoInfo info, double startSeconds, ConcurrentBag<byte[]> pool)
+        : this(FileArguments(path, info, (long)Math.Round(startSeconds * info.FrameRate)), info.Width, info.Height, (long)Math.Round(startSeconds * info.FrameRate), pool)
+    {
+    }
+
+    /// <summary>A run of ffmpeg with the given arguments, which must write raw RGBA frames of the given size to its standard output.</summary>
+    public VideoDecoder(List<string> arguments, int width, int height, long startIndex, ConcurrentBag<byte[]> pool)
     {
         this.pool = pool;
-        frameBytes = info.Width * info.Height * 4;
-        StartIndex = (long)Math.Round(startSeconds * info.FrameRate);
+        this.arguments = arguments;
+        frameBytes = width * height * 4;
+        StartIndex = startIndex;
+        // Starting a process takes milliseconds: the worker does it, not the frame that seeks.
+        new Thread(Run) { IsBackground = true, Name = "Video decoder" }.Start();
+    }
+
+    private static List<string> FileArguments(string path, VideoInfo info, long startIndex)
+    {
         string rate = info.FrameRate.ToString("R", CultureInfo.InvariantCulture);
-        arguments = ["-v", "error", "-nostdin"];
-        if (startSeconds > 0) arguments.AddRange(["-ss", (StartIndex / info.FrameRate).ToString("0.######", CultureInfo.InvariantCulture)]);
+        List<string> arguments = ["-v", "error", "-nostdin"];
+        if (startIndex > 0) arguments.AddRange(["-ss", (startIndex / info.FrameRate).ToString("0.######", CultureInfo.InvariantCulture)]);
         arguments.AddRange([
             "-i", VideoInfo.FfmpegInput(path),
             "-map", "0:v:0", "-an", "-sn", "-dn",
@@ -45,8 +58,7 @@ internal sealed class VideoDecoder : IDisposable
             "-vf", $"fps={rate},scale={info.Width}:{info.Height}",
             "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1",
         ]);
-        // Starting a process takes milliseconds: the worker does it, not the frame that seeks.
-        new Thread(Run) { IsBackground = true, Name = "Video decoder" }.Start();
+        return arguments;
     }
 
     /// <summary>Index of the first frame this run delivers.</summary>

@@ -1,0 +1,187 @@
+using System.Numerics;
+using Engine.AR;
+using Engine.AR.Recognition;
+using Engine.AR.Simulation;
+using Engine.AR.Sources;
+using Xunit;
+
+namespace Engine.Tests.AR;
+
+/// <summary>Posters recognised from camera pixels: the simulated device in the generated room, a filmed poster, and sources that fail.</summary>
+public class RecognitionTests : EngineTest
+{
+    private readonly List<string> events = new();
+
+    private (ArRig Rig, ArTrackedImageManager Images) Start(ICameraSource source, ReferenceImageLibrary library)
+    {
+        ArPlatform.Of(host).SourceFactory = () => source;
+        var rig = ArRig.Create();
+        var images = rig.Origin.AddComponent<ArTrackedImageManager>();
+        images.ReferenceLibrary = library;
+        images.TrackedImagesChanged += e =>
+        {
+            foreach (var i in e.Added) events.Add($"added {i.ReferenceImageName} {i.TrackingState}");
+            foreach (var i in e.Updated) events.Add($"updated {i.ReferenceImageName} {i.TrackingState}");
+            foreach (var i in e.Removed) events.Add($"removed {i.ReferenceImageName}");
+        };
+        return (rig, images);
+    }
+
+    private (ArRig Rig, ArTrackedImageManager Images, SimulatedDevice Device) StartInRoom()
+    {
+        var device = new SimulatedDevice(RoomViews.Room, RoomViews.Width, RoomViews.Height);
+        var (rig, images) = Start(device, RoomViews.ItemLibrary());
+        host.StepUntilDecoded(() => rig.Session.IsTracking && images.IsReady, "the session tracks and the library is prepared");
+        return (rig, images, device);
+    }
+
+    /// <summary>Moves the device and waits for the first frame drawn from there; its index.</summary>
+    private long MoveTo(SimulatedDevice device, (Vector3 Position, float Yaw, float Pitch) view)
+    {
+        device.GoTo(view.Position, view.Yaw, view.Pitch, 0);
+        var pose = device.DevicePose;
+        host.StepUntilDecoded(() => device.LatestFrame?.DevicePose == pose, "a frame from the new place");
+        return device.LatestFrame.Index;
+    }
+
+    [Theory]
+    [InlineData(1.5f, 0f)]
+    [InlineData(1.5f, 35f)]
+    [InlineData(3f, 0f)]
+    public void EveryItemPosterIsRecognisedWithItsNameAndPose(float distance, float angle)
+    {
+        var (_, images, device) = StartInRoom();
+        Assert.Equal(RoomViews.ItemPosters.Count, images.RecognizableNames.Count);
+        foreach (var poster in RoomViews.ItemPosters)
+        {
+            long from = MoveTo(device, RoomViews.Facing(poster, distance, angle));
+            host.StepUntilDecoded(() => images.Find(poster.Name) is { TrackingState: TrackingState.Tracking } i && i.FrameIndex >= from,
+                $"{poster.Name} is recognised from {distance} m at {angle}°");
+            var image = images.Find(poster.Name);
+            var error = Vector3.Distance(image.Pose.Position, poster.Position);
+            var turn = RoomViews.AngleBetween(image.Pose.Rotation, poster.Rotation);
+            Assert.True(error <= 0.05f && turn <= 5f, $"{poster.Name} from {distance} m at {angle}°: {error:F3} m and {turn:F1}° off");
+            Assert.Equal(new Vector2(poster.Width, poster.Height), image.Size);
+        }
+        // Whatever else was recognised on the way was a poster of the room, never a wrong name.
+        var names = RoomViews.ItemPosters.Select(p => p.Name).ToHashSet();
+        Assert.All(events.Where(e => e.StartsWith("added")), e => Assert.Contains(e.Split(' ')[1], names));
+    }
+
+    [Fact]
+    public void AWallWithoutPostersIsNeverTakenForOne()
+    {
+        using var recognizer = new OrbImageRecognizer(RoomViews.ItemLibrary(), host.Log);
+        // Low along the left wall, below the posters, panning and walking: plaster with a strip of terrazzo floor.
+        CameraFrame FrameAt(int i)
+        {
+            float t = i / 600f;
+            var position = new Vector3(-1.6f, 0.55f, -2.5f + 5f * t);
+            float yaw = -90f + 25f * MathF.Sin(t * 12f);
+            float pitch = -5f + 5f * MathF.Sin(t * 7f);
+            return RoomViews.Render(Room.DevicePose(position, yaw, pitch), i);
+        }
+        // Drawing runs ahead on other threads; the recogniser takes the frames in order, one at a time.
+        var frames = Enumerable.Range(0, 600).AsParallel().AsOrdered().WithDegreeOfParallelism(3).Select(FrameAt);
+        var found = frames.SelectMany(f => recognizer.Recognize(f).Select(d => d.Name)).ToList();
+        Assert.Empty(found);
+    }
+
+    [Fact]
+    public void AnImageIsAddedUpdatedWhileInViewThenLimitedAndRemovedOutOfView()
+    {
+        var (_, images, device) = StartInRoom();
+        var poster = RoomViews.ItemPosters[5];
+        MoveTo(device, RoomViews.Facing(poster, 1.2f));
+        host.StepUntilDecoded(() => events.Count(e => e == $"updated {poster.Name} Tracking") >= 3, "a few updates while in view");
+        Assert.Equal($"added {poster.Name} Tracking", events.First());
+
+        // Turned to the ceiling: nothing in view.
+        events.Clear();
+        device.Look(device.Yaw, 80);
+        host.StepUntilDecoded(() => images.Find(poster.Name) == null, "the image is removed");
+        Assert.Equal([$"updated {poster.Name} Limited", $"removed {poster.Name}"], events.Where(e => !e.Contains("Tracking")));
+        Assert.Equal($"removed {poster.Name}", events.Last());
+
+        // Disabled, the manager reports nothing even with the poster in view.
+        images.Enabled = false;
+        MoveTo(device, RoomViews.Facing(poster, 1.2f));
+        host.StepFrames(60);
+        Assert.Empty(images.Trackables);
+        images.Enabled = true;
+        host.StepUntilDecoded(() => images.Find(poster.Name) != null, "recognised again once enabled");
+    }
+
+    [Fact]
+    public void APosterFilmedByHandIsRecognisedThroughTheVideoFileSource()
+    {
+        var film = HandHeldFilm.Path;
+        var library = RoomViews.ItemLibrary();
+        var printed = new ReferenceImageLibrary();
+        foreach (var reference in library.Images)
+            printed.Add(reference.Name, reference.Picture, reference.Name == HandHeldFilm.PosterName ? HandHeldFilm.PrintedWidth : reference.PhysicalWidth);
+        var source = new VideoFileSource(film);
+        var (rig, images) = Start(source, printed);
+        host.StepUntilDecoded(() => images.Find(HandHeldFilm.PosterName) != null, "the filmed poster is recognised", seconds: 30);
+        Assert.Equal([$"added {HandHeldFilm.PosterName} Tracking"], events.Where(e => e.StartsWith("added")));
+        var image = images.Find(HandHeldFilm.PosterName);
+        // The film's camera stands at the origin; the poster is 0.5 to 0.8 m ahead of it.
+        Assert.InRange(image.Pose.Position.Z, 0.45f, 0.85f);
+        Assert.Equal(new Vector2(HandHeldFilm.PrintedWidth, HandHeldFilm.PrintedWidth), image.Size);
+        Assert.True(source.HasFixedPose);
+
+        // It plays on past its end, from the start again.
+        host.StepUntilDecoded(() => source.Loops >= 1, "the film loops", seconds: 30);
+        Assert.Equal(CameraSourceState.Running, source.State);
+        Assert.Equal(ArSessionState.SessionTracking, rig.Session.State);
+    }
+
+    public static TheoryData<string, string> BrokenSources => new()
+    {
+        { "text", "" },
+        { "missing", "the file does not exist" },
+        { "/dev/video-none", "no webcam at /dev/video-none" },
+        { "video0", "is not a video device" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenSources))]
+    public void ASourceThatCannotGivePicturesFailsSoftly(string input, string expected)
+    {
+        var warnings = Capture(LogType.Warning);
+        ICameraSource source = input switch
+        {
+            "text" => new VideoFileSource(MediaFixtures.FileWith("notes.mp4", "not a video at all"u8.ToArray())),
+            "missing" => new VideoFileSource(System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"{Guid.NewGuid():N}.mp4")),
+            _ => new WebcamSource(input),
+        };
+        var (rig, images) = Start(source, RoomViews.ItemLibrary());
+        host.StepUntilDecoded(() => source.State == CameraSourceState.Failed, "the source gives up");
+        host.Step();
+        // Failed at once the session reports the device unsupported; failed while starting, it does not track.
+        Assert.Contains(rig.Session.State, new[] { ArSessionState.Unsupported, ArSessionState.SessionInitializing });
+        Assert.False(string.IsNullOrEmpty(source.FailureReason));
+        Assert.Contains(expected, source.FailureReason);
+        Assert.Contains(warnings, w => w.Contains(source.Description) && w.Contains(source.FailureReason));
+        Assert.NotNull(rig.Session.QuietMessage);
+        host.StepFrames(30);
+        Assert.Empty(images.Trackables);
+        Assert.Null(source.LatestFrame);
+    }
+
+    [Fact]
+    public void PicturesThatCannotBeRecognisedAreLoggedAndLeftOut()
+    {
+        var warnings = Capture(LogType.Warning);
+        var library = RoomViews.ItemLibrary();
+        library.Add("broken", "not a picture"u8.ToArray(), 0.5f);
+        library.Add("blank", ImageCodec.EncodePng(256, 256, Enumerable.Repeat((byte)200, 256 * 256 * 4).ToArray()), 0.5f);
+        library.AddFile("missing", "/nonexistent/poster.jpg", 0.5f);
+        var (_, images) = Start(new SimulatedDevice(RoomViews.Room, RoomViews.Width, RoomViews.Height), library);
+        host.StepUntilDecoded(() => images.IsReady, "the library is prepared");
+        Assert.Equal(RoomViews.ItemPosters.Select(p => p.Name), images.RecognizableNames);
+        Assert.Contains(warnings, w => w.Contains("\"broken\"") && w.Contains("cannot be decoded"));
+        Assert.Contains(warnings, w => w.Contains("\"blank\"") && w.Contains("too few features"));
+        Assert.Contains(warnings, w => w.Contains("\"missing\""));
+    }
+}
