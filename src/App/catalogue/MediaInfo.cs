@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Com.Tarnwell.Quillon.Network.Data;
 using Engine;
 using Engine.Audio;
@@ -9,8 +8,6 @@ namespace Com.Tarnwell.Quillon.Serializable
     [Serializable]
     public class MediaInfo : AssetInfo
     {
-        public const int RAW_AUDIO_FREQUENCY = 44100;
-
         public override bool MutiAssets => false;
 
         /// <summary>
@@ -43,25 +40,8 @@ namespace Com.Tarnwell.Quillon.Serializable
                 Log.Warning("=> Audio Load Error: " + ID + ": " + ex.Message);
                 return null;
             }
-            var name = File?.hash ?? "";
-            if (Mp3Decoder.LooksLikeMp3(bytes))
-            {
-                if (Mp3Decoder.TryDecode(bytes, name, out var mp3)) return mp3;
-                Log.Warning("=> Audio Load Error: " + ID + ": not a readable MP3");
-                return null;
-            }
-            return RawFloatClip(bytes, name);
-        }
-
-        /// <summary>Consecutive 32-bit float samples; trailing bytes that do not fill a sample are dropped.</summary>
-        internal static AudioClip RawFloatClip(byte[] bytes, string name)
-        {
-            int count = bytes.Length / sizeof(float);
-            var samples = new float[count];
-            for (int i = 0; i < count; i++)
-                samples[i] = BinaryPrimitives.ReadSingleLittleEndian(bytes.AsSpan(i * sizeof(float), sizeof(float)));
-            var clip = AudioClip.Create(name, count, 1, RAW_AUDIO_FREQUENCY, true);
-            clip.SetData(samples, 0);
+            var clip = AudioFile.Decode(bytes, File?.hash ?? "", out var error);
+            if (clip == null) Log.Warning("=> Audio Load Error: " + ID + ": " + error);
             return clip;
         }
     }
