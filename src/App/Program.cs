@@ -58,6 +58,7 @@ namespace Com.Tarnwell.Quillon
             }
             using var host = new WindowHost(options);
             host.Log.OpenFile(Path.Combine(settings.DataFolder, "Player.log"));
+            host.Gallery.Configure(AppSettings.PRODUCT, settings.GalleryFolder);
             string firstScene = settings.Gallery ? SceneList.GALLERY : SceneList.PRELOAD;
             int exitCode = host.Run(h => AppStart.Start(h, firstScene));
             devServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();

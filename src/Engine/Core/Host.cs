@@ -52,6 +52,8 @@ public class Host : IDisposable
     /// <summary>The device: orientation and opening web addresses (made on first use, once the host type is known).</summary>
     public DeviceInfo Device => device ??= new DeviceInfo(this);
     private DeviceInfo device;
+    public Gallery Gallery => gallery ??= new Gallery(this);
+    private Gallery gallery;
     public IRenderBackend Renderer { get; }
     public MainThreadContext Context { get; }
     internal Lifecycle Lifecycle { get; }
