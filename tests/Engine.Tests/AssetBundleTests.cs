@@ -163,6 +163,7 @@ public class AssetBundleTests : EngineTest, IDisposable
         var extras = SceneObject.Instantiate(templates[1]);
         extras.SetActive(true);
         var show = SceneObject.Instantiate(templates[0]);
+        var idle = SceneObject.Instantiate(templates[1]); // never activated
         host.Step();
         var texture = extras.Transform.Find("Picture").SceneObject.GetComponent<MeshRenderer>().Material.MainTexture;
         string film = extras.Transform.Find("Film").SceneObject.GetComponent<VideoPlayer>().Url;
@@ -178,6 +179,9 @@ public class AssetBundleTests : EngineTest, IDisposable
         host.Step();
         Assert.False(texture.IsDestroyed);
         EngineObject.Destroy(show);
+        host.Step();
+        Assert.False(texture.IsDestroyed);
+        EngineObject.Destroy(idle);
         host.Step();
         Assert.True(texture.IsDestroyed);
         Assert.False(File.Exists(film));

@@ -66,8 +66,9 @@ public sealed class AssetBundle
                 var manifest = Unpack(full, folder);
                 host.Context.Enqueue(() => done.TrySetResult(new AssetBundle(host, full, manifest, folder)));
             }
-            catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or JsonException or NotSupportedException)
+            catch (Exception ex)
             {
+                // Whatever went wrong, the caller hears of it: a worker's exception would otherwise be lost.
                 DeleteFolder(folder);
                 var error = ex is FileNotFoundException or InvalidDataException ? ex : new InvalidDataException(ex.Message, ex);
                 host.Context.Enqueue(() =>
@@ -91,28 +92,45 @@ public sealed class AssetBundle
         return loading ??= BuildAll();
     }
 
-    private async Task<SceneObject[]> BuildAll()
+    // No await here: a caller's synchronisation context (a test runner's, say) must not decide where building resumes.
+    private Task<SceneObject[]> BuildAll()
     {
+        var done = new TaskCompletionSource<SceneObject[]>();
         var imports = new List<Task<SceneObject>>();
         try
         {
             foreach (var spec in manifest.Objects)
                 templates.Add(Build(spec, null, imports));
-            foreach (var model in await Task.WhenAll(imports))
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException)
+        {
+            Fail(ex, done);
+            return done.Task;
+        }
+        Task.WhenAll(imports).ContinueWith(all => host.Context.Enqueue(() =>
+        {
+            if (!all.IsCompletedSuccessfully)
+            {
+                Fail(all.Exception?.InnerException ?? new OperationCanceledException(), done);
+                return;
+            }
+            foreach (var model in all.Result)
                 if (model.GetComponent<ImportedModel>() is { } imported)
                     resources.Adopt([.. imported.Meshes, .. imported.Materials, .. imported.Textures]);
-            return templates.ToArray();
-        }
-        catch (Exception ex) when (ex is InvalidDataException or IOException or OperationCanceledException)
-        {
-            host.Log.Warning("Asset bundle refused: " + Path + ": " + ex.Message);
-            // Models still importing land under destroyed templates and are cancelled.
-            foreach (var template in templates) EngineObject.DestroyImmediate(template);
-            templates.Clear();
-            resources.Free();
-            IsUnloaded = true;
-            throw ex as InvalidDataException ?? new InvalidDataException(ex.Message, ex);
-        }
+            done.TrySetResult(templates.ToArray());
+        }), TaskScheduler.Default);
+        return done.Task;
+    }
+
+    private void Fail(Exception ex, TaskCompletionSource<SceneObject[]> done)
+    {
+        host.Log.Warning("Asset bundle refused: " + Path + ": " + ex.Message);
+        // Models still importing land under destroyed templates and are cancelled.
+        foreach (var template in templates) EngineObject.DestroyImmediate(template);
+        templates.Clear();
+        resources.Free();
+        IsUnloaded = true;
+        done.TrySetException(ex as InvalidDataException ?? new InvalidDataException(ex.Message, ex));
     }
 
     /// <summary>
@@ -369,11 +387,24 @@ internal sealed class BundleResources(string folder)
     }
 }
 
-/// <summary>On the root of a bundle template and its clones: keeps the bundle's resources alive while the clone lives.</summary>
-public sealed class BundleAssets : Component
+/// <summary>
+/// On the root of a bundle template and its clones: each clone keeps the bundle's resources alive
+/// from the moment it is made until it is destroyed, active or not.
+/// </summary>
+public sealed class BundleAssets : Component, ICloneHook
 {
     [EditorField] internal BundleResources resources;
+    private bool retained;
 
-    protected internal override void OnCreate() => resources?.Retain();
-    protected internal override void OnDestroy() => resources?.Release();
+    void ICloneHook.Cloned()
+    {
+        resources?.Retain();
+        retained = resources != null;
+    }
+
+    internal override void Released()
+    {
+        if (retained) resources.Release();
+        retained = false;
+    }
 }
