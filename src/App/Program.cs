@@ -60,7 +60,11 @@ namespace Com.Tarnwell.Quillon
             host.Log.OpenFile(Path.Combine(settings.DataFolder, "Player.log"));
             host.Gallery.Configure(AppSettings.PRODUCT, settings.GalleryFolder);
             string firstScene = settings.Gallery ? SceneList.GALLERY : SceneList.PRELOAD;
-            int exitCode = host.Run(h => AppStart.Start(h, firstScene));
+            int exitCode = host.Run(h =>
+            {
+                Com.Tarnwell.Quillon.AR.ArCameraSetup.Configure(h, settings);
+                AppStart.Start(h, firstScene);
+            });
             devServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             return exitCode;
         }

@@ -24,7 +24,7 @@ namespace Com.Tarnwell.Quillon.Resources
             wait 0.5
             shot gallery-buttons
             # panels: the fade panel mid-fade, then hidden; the slide panel out and back; movers; stack; drawer
-            tap 106 116
+            tap 95 116
             wait 0.6
             tap 157 325
             wait 0.17
@@ -46,7 +46,7 @@ namespace Com.Tarnwell.Quillon.Resources
             wait 0.6
             shot gallery-panels
             # windows: drag the window by its title bar, drag a chip, expand the list
-            tap 172 116
+            tap 154 116
             wait 0.6
             drag 180 378 140 350 0.5
             drag 410 270 480 580 0.5
@@ -62,7 +62,7 @@ namespace Com.Tarnwell.Quillon.Resources
             tap 115 270
             wait 0.5
             # scroll: scroll the nested list, then swipe the pager on to the next page
-            tap 237 116
+            tap 212 116
             wait 0.6
             drag 270 820 270 420 0.4
             wait 0.6
@@ -71,17 +71,17 @@ namespace Com.Tarnwell.Quillon.Resources
             wait 0.8
             shot gallery-scroll-page-2
             # cards: swipe the carousel and let it snap
-            tap 303 116
+            tap 270 116
             wait 0.6
             drag 420 520 180 520 0.4
             wait 1.5
             shot gallery-cards
             # images fitted to their frames
-            tap 368 116
+            tap 328 116
             wait 1
             shot gallery-images
             # layout: simulate the system bar, swing the ring one step
-            tap 434 116
+            tap 386 116
             wait 0.6
             tap 462 307
             wait 0.5
@@ -107,6 +107,28 @@ namespace Com.Tarnwell.Quillon.Resources
             shot gallery-ask
             tap 171 566
             wait 0.6
+            # AR, reached with the next arrow: the simulated device in the exhibition room from three
+            # places, the feature points growing as it turns, the floor found
+            tap 487 42
+            wait 1.0
+            device goto 0 1.4 -1.5 0 0 0
+            wait 0.3
+            shot gallery-ar-front-wall
+            device look -55 -30
+            wait 0.4
+            shot gallery-ar-points-few
+            device goto 0 1.4 -1.5 -110 -30 2.5
+            wait 0.2
+            shot gallery-ar-points-more
+            device goto 1.2 1.5 1.5 -120 -35 1.5
+            wait 1.5
+            shot gallery-ar-floor
+            device goto 0 1.4 1 180 -5 1.5
+            wait 0.5
+            shot gallery-ar-back-wall
+            device goto -1.5 1.4 -2.5 60 -10 1.5
+            wait 0.5
+            shot gallery-ar-corner
             """;
     }
 }

@@ -29,6 +29,7 @@ namespace Com.Tarnwell.Quillon.Scenes
             ("ภาพจากเซิร์ฟเวอร์ · Images", "ภาพ", BuildImagesSection),
             ("การจัดวาง · Layout", "จัดวาง", BuildLayoutSection),
             ("หน้าต่างโหลด · Loading", "โหลด", BuildDialogsAndLoadingSection),
+            ("ความจริงเสริม · AR", "AR", BuildArSection),
         ];
 
         public static void Build()

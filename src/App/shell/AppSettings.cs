@@ -15,6 +15,7 @@ namespace Com.Tarnwell.Quillon
             ["--route"] = "Route",
             ["--screenshots"] = "Screenshots",
             ["--data"] = "DataFolder",
+            ["--camera"] = "AR:Camera",
         };
 
         public int WindowWidth { get; private init; } = 540;
@@ -28,6 +29,12 @@ namespace Com.Tarnwell.Quillon
         /// <summary>Opens the toolkit gallery instead of the guide; with --demo it plays the gallery's route.</summary>
         public bool Gallery { get; private init; }
         public IConfiguration Configuration { get; private init; }
+        /// <summary>The AR camera source: "sim", "webcam", "webcam:DEVICE" or a video file (docs/settings.md).</summary>
+        public string ArCamera { get; private init; } = "sim";
+        /// <summary>The simulated device's room folder; empty for the generated sample room.</summary>
+        public string ArRoom { get; private init; }
+        public int ArCameraWidth { get; private init; } = 1280;
+        public int ArCameraHeight { get; private init; } = 720;
 
         public static string Usage => """
             Quillon, the museum guide.
@@ -41,6 +48,8 @@ namespace Com.Tarnwell.Quillon
               --gallery            open the toolkit gallery (for testers); with --demo, play its route
               --screenshots DIR    folder for the route's screenshots (default ./screenshots)
               --data DIR           the app's data folder (default $XDG_DATA_HOME/Tarnwell/Quillon)
+              --camera SOURCE      the AR camera: sim (the simulated device, default), webcam,
+                                   webcam:DEVICE (e.g. webcam:/dev/video1) or a video FILE (looped)
               --settings FILE      an extra JSON settings file
               --Key=Value          any setting, e.g. --Window:Width=720
               --help               this text
@@ -82,6 +91,10 @@ namespace Com.Tarnwell.Quillon
                 Screenshots = config["Screenshots"],
                 Demo = demo,
                 Gallery = gallery,
+                ArCamera = string.IsNullOrWhiteSpace(config["AR:Camera"]) ? "sim" : config["AR:Camera"],
+                ArRoom = config["AR:Room"],
+                ArCameraWidth = config.GetValue("AR:CameraWidth", 1280),
+                ArCameraHeight = config.GetValue("AR:CameraHeight", 720),
             };
         }
 

@@ -11,12 +11,9 @@ namespace Engine.AR;
 public sealed class ArPlatform
 {
     private static readonly ConditionalWeakTable<Host, ArPlatform> Platforms = new();
-    private readonly Host host;
     private Func<ICameraSource> factory;
 
-    private ArPlatform(Host host) => this.host = host;
-
-    public static ArPlatform Of(Host host) => Platforms.GetValue(Host.RequireCurrent(host), h => new ArPlatform(h));
+    public static ArPlatform Of(Host host) => Platforms.GetValue(Host.RequireCurrent(host), _ => new ArPlatform());
 
     /// <summary>
     /// Makes the camera source when a session first needs one; null leaves the device without AR
@@ -59,7 +56,6 @@ public sealed class ArPlatform
         catch (Exception ex) when (ex is IOException or ArgumentException or InvalidOperationException or NotSupportedException or UnauthorizedAccessException)
         {
             failure = factoryFailure = ex.Message;
-            host.Log.Warning($"=> AR: the camera source could not be made: {ex.Message}");
         }
         return Source;
     }

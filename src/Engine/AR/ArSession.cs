@@ -19,7 +19,7 @@ public sealed class ArSession : Component
     public const string CameraUnavailableMessage = "ใช้กล้องไม่ได้ในขณะนี้";
 
     private ArSessionState state;
-    private bool loggedFailure;
+    private bool loggedFailure, trackedSinceEnable;
 
     public ArSessionState State => state;
 
@@ -49,7 +49,7 @@ public sealed class ArSession : Component
     protected internal override void OnEnable()
     {
         FailureReason = null;
-        loggedFailure = false;
+        loggedFailure = trackedSinceEnable = false;
         SetState(ArSessionState.CheckingAvailability);
     }
 
@@ -94,8 +94,9 @@ public sealed class ArSession : Component
         switch (Source.State)
         {
             case CameraSourceState.Failed:
+                // A source that never ran means no AR here; one that stops loses tracking.
                 Fail(Source.FailureReason ?? "the camera source failed",
-                    state == ArSessionState.Ready ? ArSessionState.Unsupported : ArSessionState.SessionInitializing);
+                    trackedSinceEnable ? ArSessionState.SessionInitializing : ArSessionState.Unsupported);
                 return;
             case CameraSourceState.Running when state is ArSessionState.Ready or ArSessionState.SessionInitializing:
                 // A source without motion tracking starts tracking with its first picture.
@@ -125,6 +126,7 @@ public sealed class ArSession : Component
     {
         if (state == next) return;
         state = next;
+        if (next == ArSessionState.SessionTracking) trackedSinceEnable = true;
         StateChanged(next);
     }
 }

@@ -36,7 +36,7 @@ public readonly record struct CameraSourceChoice(CameraSourceKind Kind, string A
     /// <summary>
     /// Makes the source. The simulated device reads its room from <paramref name="roomFolder"/> and
     /// draws pictures of <paramref name="width"/> × <paramref name="height"/> (swapped for a portrait
-    /// screen, as a phone's camera turns with the display); in a window it draws on a worker.
+    /// screen, as a phone's camera turns with the display); in a window it loads and draws on workers.
     /// </summary>
     public ICameraSource Create(Host host, string roomFolder, int width, int height)
     {
@@ -48,11 +48,13 @@ public readonly record struct CameraSourceChoice(CameraSourceKind Kind, string A
                 bool portrait = host.Screen.Height > host.Screen.Width;
                 return new SimulatedDevice(roomFolder, portrait ? shortSide : longSide, portrait ? longSide : shortSide)
                 {
-                    DrawOnWorker = !host.Renderer.IsHeadless,
+                    Threaded = !host.Renderer.IsHeadless,
                 };
             }
+            case CameraSourceKind.Webcam:
+                return new Sources.WebcamSource(Argument);
             default:
-                throw new NotSupportedException($"the {(Kind == CameraSourceKind.Webcam ? "webcam" : "video file")} camera source is not available in this build");
+                return new Sources.VideoFileSource(Argument);
         }
     }
 }

@@ -9,6 +9,12 @@ public sealed class Canvas : Component
 {
     public CanvasRenderMode RenderMode = CanvasRenderMode.ScreenOverlay;
     public int SortingOrder;
+
+    /// <summary>
+    /// The camera a canvas placed in a camera's or the world's space is seen through (events and
+    /// facing). Screen-overlay canvases, the only kind this engine draws, do not use it.
+    /// </summary>
+    public Rendering.Camera WorldCamera;
     internal int registration;
 
     /// <summary>Screen pixels per reference unit (set by a <see cref="CanvasScaler"/>, else 1).</summary>

@@ -27,9 +27,9 @@ public class RecognitionTests : EngineTest
         return (rig, images);
     }
 
-    private (ArRig Rig, ArTrackedImageManager Images, SimulatedDevice Device) StartInRoom()
+    private (ArRig Rig, ArTrackedImageManager Images, SimulatedDevice Device) StartInRoom(int width = RoomViews.Width, int height = RoomViews.Height)
     {
-        var device = new SimulatedDevice(RoomViews.Room, RoomViews.Width, RoomViews.Height);
+        var device = new SimulatedDevice(RoomViews.Room, width, height);
         var (rig, images) = Start(device, RoomViews.ItemLibrary());
         host.StepUntilDecoded(() => rig.Session.IsTracking && images.IsReady, "the session tracks and the library is prepared");
         return (rig, images, device);
@@ -45,12 +45,14 @@ public class RecognitionTests : EngineTest
     }
 
     [Theory]
-    [InlineData(1.5f, 0f)]
-    [InlineData(1.5f, 35f)]
-    [InlineData(3f, 0f)]
-    public void EveryItemPosterIsRecognisedWithItsNameAndPose(float distance, float angle)
+    [InlineData(1.5f, 0f, 640, 480)]
+    [InlineData(1.5f, 35f, 640, 480)]
+    [InlineData(3f, 0f, 640, 480)]
+    [InlineData(1.5f, 35f, 1280, 720)] // the app's picture size
+    [InlineData(3f, 0f, 1280, 720)]
+    public void EveryItemPosterIsRecognisedWithItsNameAndPose(float distance, float angle, int width, int height)
     {
-        var (_, images, device) = StartInRoom();
+        var (_, images, device) = StartInRoom(width, height);
         Assert.Equal(RoomViews.ItemPosters.Count, images.RecognizableNames.Count);
         foreach (var poster in RoomViews.ItemPosters)
         {
@@ -72,18 +74,24 @@ public class RecognitionTests : EngineTest
     public void AWallWithoutPostersIsNeverTakenForOne()
     {
         using var recognizer = new OrbImageRecognizer(RoomViews.ItemLibrary(), host.Log);
-        // Low along the left wall, below the posters, panning and walking: plaster with a strip of terrazzo floor.
-        CameraFrame FrameAt(int i)
+        // Low along the left wall, below the posters, panning and walking: plaster with a strip of terrazzo
+        // floor. Each of 150 views gives 4 frames with fresh sensor noise, as a camera held still does.
+        var random = new Random(7);
+        var found = new List<string>();
+        for (int view = 0; view < 150; view++)
         {
-            float t = i / 600f;
+            float t = view / 150f;
             var position = new Vector3(-1.6f, 0.55f, -2.5f + 5f * t);
-            float yaw = -90f + 25f * MathF.Sin(t * 12f);
-            float pitch = -5f + 5f * MathF.Sin(t * 7f);
-            return RoomViews.Render(Room.DevicePose(position, yaw, pitch), i);
+            var clean = RoomViews.Render(Room.DevicePose(position, -90f + 25f * MathF.Sin(t * 12f), -5f + 5f * MathF.Sin(t * 7f)));
+            for (int shot = 0; shot < 4; shot++)
+            {
+                var rgba = (byte[])clean.Rgba.Clone();
+                for (int i = 0; i < rgba.Length; i++)
+                    if ((i & 3) != 3) rgba[i] = (byte)Math.Clamp(rgba[i] + random.Next(-6, 7), 0, 255);
+                var frame = new CameraFrame(rgba, clean.Width, clean.Height, view * 4 + shot, (view * 4 + shot) / 30.0, clean.Intrinsics, clean.DevicePose);
+                found.AddRange(recognizer.Recognize(frame).Select(d => d.Name));
+            }
         }
-        // Drawing runs ahead on other threads; the recogniser takes the frames in order, one at a time.
-        var frames = Enumerable.Range(0, 600).AsParallel().AsOrdered().WithDegreeOfParallelism(3).Select(FrameAt);
-        var found = frames.SelectMany(f => recognizer.Recognize(f).Select(d => d.Name)).ToList();
         Assert.Empty(found);
     }
 

@@ -17,7 +17,7 @@ namespace Engine.AR.Recognition;
 public sealed class OrbImageRecognizer : IImageRecognizer, IDisposable
 {
     /// <summary>Frames wider than this are shrunk before features are found.</summary>
-    public const int WorkingWidth = 640;
+    public const int WorkingWidth = 960;
     /// <summary>Width a reference picture is brought to before its features are found; a second set comes from half of it.</summary>
     public const int ReferenceWidth = 480;
     /// <summary>A reference picture with fewer features than this cannot be told apart reliably.</summary>
@@ -25,7 +25,11 @@ public sealed class OrbImageRecognizer : IImageRecognizer, IDisposable
     /// <summary>Matches that must agree with one homography before a picture counts as seen.</summary>
     public const int MinInliers = 15;
 
-    private const int FrameFeatures = 1000;
+    /// <summary>
+    /// Features sought in a 16:9 frame at the working width, fewer in a smaller one: enough that
+    /// a small poster keeps its share beside a busy floor.
+    /// </summary>
+    private const int FrameFeatures = 2000;
     private const int PatchSize = 19;
     private const int ReferenceFeatures = 500;
     private const float RatioTest = 0.8f;
@@ -36,6 +40,8 @@ public sealed class OrbImageRecognizer : IImageRecognizer, IDisposable
     private const double MinOutlineArea = 300;
     /// <summary>How far, as a share of its width, alignment may move a picture found by its features, and one followed from the last frame.</summary>
     private const double MaxRefineShift = 0.12, MaxTrackingShift = 0.25;
+    /// <summary>Alignment steps at most: a feature match may start further off than the last frame's place.</summary>
+    private const int RefineIterations = 60, TrackingIterations = 30;
     /// <summary>Picture levels (each half the last) whose features are matched, and those kept for refining outlines.</summary>
     private const int FeatureLevels = 3, RefineLevels = 4;
     /// <summary>Widest picture level aligned with the frame when refining an outline.</summary>
@@ -178,7 +184,7 @@ public sealed class OrbImageRecognizer : IImageRecognizer, IDisposable
             {
                 var h = last.Homography;
                 if (frame.DevicePose != last.DevicePose && !TryPredict(references[r], last, frame, grey, out h)) slipped.Add(r);
-                else if (Align(references[r], grey, ref h, MaxTrackingShift, MinTrackingCorrelation) && Finish(references[r], h, last.Detection.Inliers, frame, grey) is { } d)
+                else if (Align(references[r], grey, ref h, MaxTrackingShift, MinTrackingCorrelation, TrackingIterations) && Finish(references[r], h, last.Detection.Inliers, frame, grey) is { } d)
                     found[r] = new Sighting(d, h, frame.DevicePose);
                 else slipped.Add(r);
             }
@@ -195,6 +201,7 @@ public sealed class OrbImageRecognizer : IImageRecognizer, IDisposable
     private void Search(Mat grey, CameraFrame frame, List<int> only, Dictionary<int, Sighting> found)
     {
         using var descriptors = new Mat();
+        orb.MaxFeatures = (int)Math.Clamp(FrameFeatures * (long)grey.Width * grey.Height / (WorkingWidth * WorkingWidth * 9L / 16), 500, FrameFeatures);
         orb.DetectAndCompute(grey, null, out var keypoints, descriptors);
         if (keypoints.Length < MinInliers) return;
         var perReference = new List<(Point2f Reference, Point2f Frame)>[references.Count];
@@ -252,8 +259,8 @@ public sealed class OrbImageRecognizer : IImageRecognizer, IDisposable
         if (inliers < MinInliers) return null;
         var homography = Homography.Of(found);
         if (!IsPlausibleOutline(Outline(reference, homography), grey.Width, grey.Height)) return null;
-        var refined = homography;
-        if (Align(reference, grey, ref refined, MaxRefineShift, MinRefineCorrelation)) homography = refined;
+        // The alignment also vouches for the match: a homography from few chance matches does not align.
+        if (!Align(reference, grey, ref homography, MaxRefineShift, MinRefineCorrelation, RefineIterations)) return null;
         var detection = Finish(reference, homography, inliers, frame, grey);
         return detection == null ? null : (detection, homography);
     }
@@ -308,7 +315,7 @@ public sealed class OrbImageRecognizer : IImageRecognizer, IDisposable
     /// from one frame to the next. False, leaving the homography as it was, when the alignment did
     /// not converge, matched poorly, or moved a corner further than the given share of the picture's width.
     /// </summary>
-    private static bool Align(Reference reference, Mat grey, ref Homography homography, double maxShift, double minCorrelation)
+    private static bool Align(Reference reference, Mat grey, ref Homography homography, double maxShift, double minCorrelation, int iterations)
     {
         var outline = Outline(reference, homography);
         double seenWidth = (Distance(outline[0], outline[1]) + Distance(outline[3], outline[2])) / 2;
@@ -322,7 +329,7 @@ public sealed class OrbImageRecognizer : IImageRecognizer, IDisposable
         using var warp = (toIndices * homography * toPicture).ToMat(MatType.CV_32FC1);
         try
         {
-            double correlation = Cv2.FindTransformECC(template, grey, warp, MotionTypes.Homography, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 1e-4), null, 1);
+            double correlation = Cv2.FindTransformECC(template, grey, warp, MotionTypes.Homography, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, iterations, 1e-4), null, 1);
             if (correlation < minCorrelation) return false;
         }
         catch (OpenCVException)

@@ -38,7 +38,9 @@ public static class RoomRasterizer
         var projected = spans.ToArray();
         var origin = camera.Position;
 
-        Parallel.For(0, height, () => new float[width], (y, _, depth) =>
+        // Two cores stay free for the main thread and the GL driver.
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 2) };
+        Parallel.For(0, height, parallel, () => new float[width], (y, _, depth) =>
         {
             var rowPixels = MemoryMarshalRow(rgba, y, width);
             rowPixels.Fill(Background);

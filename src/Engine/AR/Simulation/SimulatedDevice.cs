@@ -64,8 +64,12 @@ public sealed class SimulatedDevice : ICameraSource, ISceneDepth
     /// <summary>Whether pictures are drawn at all; without them the device still moves and senses depth.</summary>
     public bool PictureEnabled { get; set; } = true;
 
-    /// <summary>Draw on a worker (one picture in flight, published on a later frame) rather than inside <see cref="Update"/>.</summary>
-    public bool DrawOnWorker { get; set; }
+    /// <summary>
+    /// Reads the room and draws pictures on workers (one picture in flight, published on a later
+    /// frame), as window hosts want; otherwise both happen on the main thread, inside
+    /// <see cref="Start"/> and <see cref="Update"/>, which keeps headless runs deterministic.
+    /// </summary>
+    public bool Threaded { get; set; }
 
     /// <summary>Seconds of unscaled time between two pictures.</summary>
     public double FrameInterval { get; set; } = 1.0 / 30.0;
@@ -90,7 +94,8 @@ public sealed class SimulatedDevice : ICameraSource, ISceneDepth
         }
         State = CameraSourceState.Starting;
         string folder = roomFolder;
-        loading ??= Task.Run(() => Room.Load(folder));
+        loading ??= Threaded ? Task.Run(() => Room.Load(folder)) : LoadNow(folder);
+        FinishLoading();
     }
 
     public void Stop()
@@ -118,7 +123,7 @@ public sealed class SimulatedDevice : ICameraSource, ISceneDepth
         lastFrameTime = unscaledTime;
         var pose = DevicePose;
         var buffer = FreeBuffer();
-        if (DrawOnWorker)
+        if (Threaded)
         {
             var room = Room;
             int w = Width, h = Height;
@@ -136,6 +141,12 @@ public sealed class SimulatedDevice : ICameraSource, ISceneDepth
             RoomRasterizer.Render(Room, pose, Intrinsics, Width, Height, buffer);
             Publish(buffer, pose, unscaledTime);
         }
+    }
+
+    private static Task<Room> LoadNow(string folder)
+    {
+        try { return Task.FromResult(Room.Load(folder)); }
+        catch (Exception ex) { return Task.FromException<Room>(ex); }
     }
 
     private void FinishLoading()
