@@ -265,7 +265,11 @@ public sealed class DriverTests : IDisposable
     {
         var writer = new AssetBundleWriter("content").AddFile("p.png", Png(4, 2));
         foreach (var (name, tag) in templates)
-            writer.AddObject(new BundleObject { Name = name, Tag = tag, Scale = [5, 5, 5], Components = [new PictureComponent { File = "p.png" }] });
+            writer.AddObject(new BundleObject
+            {
+                Name = name, Tag = tag, Scale = [5, 5, 5], Components = [new PictureComponent { File = "p.png" }],
+                Children = [new BundleObject { Name = "Caption", Rect = new BundleRect(), Components = [new CanvasComponent()] }],
+            });
         return writer.ToArray();
     }
 
@@ -284,6 +288,7 @@ public sealed class DriverTests : IDisposable
             Assert.Equal(new Vector3(0.1f), c.LocalScale);
             Assert.Equal(Vector3.Zero, c.LocalPosition);
             Assert.False(c.SceneObject.GetComponent<MeshRenderer>().Material.MainTexture.IsDestroyed);
+            Assert.Same(camera, c.SceneObject.GetComponentInChildren<Engine.UI.Canvas>(true).WorldCamera);
         });
         host.Step();
         Assert.True(Logged("BundleDriver Loaded!"));

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 using Engine.Bundles;
+using Engine.Rendering;
+using Engine.UI;
 
 namespace Com.Tarnwell.ZIRirozozu
 {
@@ -47,6 +49,7 @@ namespace Com.Tarnwell.ZIRirozozu
                     clone.Transform.LocalPosition = Vector3.Zero;
                     clone.Transform.LocalScale = new Vector3(CONTENT_SCALE);
                     clone.Transform.LocalRotation = Quaternion.Identity;
+                    foreach (var canvas in clone.GetComponentsInChildren<Canvas>(true)) canvas.WorldCamera = Camera.Main;
                     isReady = true;
                 }
                 if (!found) Log.Info("=> Connot find Player Tag!");
