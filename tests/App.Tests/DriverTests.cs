@@ -26,6 +26,7 @@ public sealed class DriverTests : IDisposable
         Directory.CreateDirectory(data);
         ImageTrackerManager.ResetForTests();
         TrackerServiceSettings.Configure(data, "127.0.0.1", 1, "", 0, "k");
+        host.TemporaryFolder = data;
         host.Scenes.Register("AR", () =>
         {
             var eye = new SceneObject("Main Camera") { Tag = "MainCamera" };
@@ -318,6 +319,25 @@ public sealed class DriverTests : IDisposable
             Assert.Equal(0, driver.content.ChildCount);
             Assert.Equal(roots, host.Scenes.ActiveScene.RootObjects.Count);
         }
+    }
+
+    [Fact]
+    public void A_bundle_driver_destroyed_while_loading_leaves_no_unpacked_files()
+    {
+        string unpacked = Path.Combine(data, AssetBundle.UNPACK_FOLDER);
+        var record = Record("14", DriverType.Bundle);
+        File.WriteAllBytes(record.GetContentPath(), Bundle(("One", "Player")));
+        var driver = Make<BundleDriver>(DriverType.Bundle);
+        driver.Initialize(null, record);
+        driver.Show();
+        var loading = driver.Loading;
+        EngineObject.Destroy(driver.SceneObject);
+        host.Step();
+        host.StepUntilWithin(() => loading.IsCompleted, "the load");
+        host.StepFrames(2);
+        Assert.True(loading.IsCompletedSuccessfully);
+        Assert.Empty(Directory.GetDirectories(unpacked));
+        Assert.Contains(host.Logs, l => l.text == "=> DRIVER: Bundle has loaded!");
     }
 
     [Fact]

@@ -23,6 +23,7 @@ public class AssetBundleTests : EngineTest, IDisposable
     {
         host.RethrowExceptions = false;
         host.Log.MessageReceived += (text, _, _) => logs.Add(text);
+        host.TemporaryFolder = dir.Path;
         host.Scenes.Register("Main", () => { });
         host.Scenes.Load("Main");
         host.Step();
@@ -237,8 +238,7 @@ public class AssetBundleTests : EngineTest, IDisposable
     [Fact]
     public void Damaged_oversized_and_bomb_bundles_fail_and_leave_nothing_unpacked()
     {
-        string unpacked = Path.Combine(Path.GetTempPath(), "engine-bundles");
-        int before = Directory.Exists(unpacked) ? Directory.GetDirectories(unpacked).Length : 0;
+        string unpacked = Path.Combine(dir.Path, AssetBundle.UNPACK_FOLDER);
         var good = File.ReadAllBytes(Write(Exhibit()));
         var cases = new Dictionary<string, byte[]>
         {
@@ -283,7 +283,7 @@ public class AssetBundleTests : EngineTest, IDisposable
             Assert.IsType<InvalidDataException>(all.Exception!.InnerException);
         }
         Assert.IsType<FileNotFoundException>(Failure(AssetBundle.LoadFromFileAsync(dir.File("missing.bundle"))));
-        Assert.Equal(before, Directory.Exists(unpacked) ? Directory.GetDirectories(unpacked).Length : 0);
+        Assert.Empty(Directory.Exists(unpacked) ? Directory.GetDirectories(unpacked) : []);
     }
 
     [Fact]

@@ -16,6 +16,10 @@ namespace Com.Tarnwell.ZIRirozozu
         public const float CONTENT_SCALE = 0.1f;
 
         private AssetBundle mBundle;
+        private Task<AssetBundle> mLoading;
+
+        /// <summary>The latest bundle load, for tests to wait on.</summary>
+        internal Task<AssetBundle> Loading => mLoading;
 
         protected override void OnFirstFrame() => Log.Info("BundleDriver Loaded!");
 
@@ -27,7 +31,8 @@ namespace Com.Tarnwell.ZIRirozozu
                 Log.Info("=> Content file is not available!");
                 return;
             }
-            StartRoutine(Present(AssetBundle.LoadFromFileAsync(path)));
+            mLoading = AssetBundle.LoadFromFileAsync(path);
+            StartRoutine(Present(mLoading));
         }
 
         private System.Collections.IEnumerator Present(Task<AssetBundle> loading)
@@ -63,8 +68,21 @@ namespace Com.Tarnwell.ZIRirozozu
             mBundle = null;
         }
 
-        // A driver destroyed while its bundle loads lets the bundle go with it.
-        protected override void OnDestroy() => UnloadBundle();
+        // A driver destroyed while its bundle loads lets the bundle go with it, now or once it has loaded
+        // (a bundle already presented and unloaded is left as it is).
+        protected override void OnDestroy()
+        {
+            // Its clones go with it, so nothing needs the bundle's resources any more.
+            mBundle?.Unload(true);
+            mBundle = null;
+            if (mLoading == null) return;
+            if (mLoading.IsCompletedSuccessfully) mLoading.Result.Unload(true);
+            else
+            {
+                var host = Host;
+                mLoading.ContinueWith(t => host.Context.Enqueue(() => t.Result.Unload(true)), TaskContinuationOptions.OnlyOnRanToCompletion);
+            }
+        }
 
         public override void Hide() => isVisible = false;
     }

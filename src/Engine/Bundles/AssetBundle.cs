@@ -21,6 +21,8 @@ namespace Engine.Bundles;
 public sealed class AssetBundle
 {
     public const string MANIFEST_ENTRY = "manifest.json";
+    /// <summary>The folder under <see cref="Host.TemporaryFolder"/> where bundles are unpacked, one sub-folder per load.</summary>
+    public const string UNPACK_FOLDER = "engine-bundles";
     public const int MAX_ENTRIES = 512;
     public const long MAX_TOTAL_BYTES = 512L << 20;
     public const int MAX_MANIFEST_BYTES = 1 << 20;
@@ -57,10 +59,10 @@ public sealed class AssetBundle
     {
         var host = Host.RequireCurrent();
         var done = new TaskCompletionSource<AssetBundle>();
-        string full = System.IO.Path.GetFullPath(path);
+        string full = System.IO.Path.GetFullPath(path), root = host.TemporaryFolder;
         Task.Run(() =>
         {
-            string folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "engine-bundles", Guid.NewGuid().ToString("N"));
+            string folder = System.IO.Path.Combine(root, UNPACK_FOLDER, Guid.NewGuid().ToString("N"));
             try
             {
                 var manifest = Unpack(full, folder);
