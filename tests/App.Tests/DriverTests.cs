@@ -334,9 +334,9 @@ public sealed class DriverTests : IDisposable
         EngineObject.Destroy(driver.SceneObject);
         host.Step();
         host.StepUntilWithin(() => loading.IsCompleted, "the load");
-        host.StepFrames(2);
         Assert.True(loading.IsCompletedSuccessfully);
-        Assert.Empty(Directory.GetDirectories(unpacked));
+        // Unpacked before the load completed; gone once the late unload has run.
+        host.StepUntilWithin(() => Directory.GetDirectories(unpacked).Length == 0, "the unpacked files to go");
         Assert.Contains(host.Logs, l => l.text == "=> DRIVER: Bundle has loaded!");
     }
 

@@ -80,7 +80,7 @@ namespace Com.Tarnwell.ZIRirozozu
             else
             {
                 var host = Host;
-                mLoading.ContinueWith(t => host.Context.Enqueue(() => t.Result.Unload(true)), TaskContinuationOptions.OnlyOnRanToCompletion);
+                mLoading.ContinueWith(t => host.Context.Enqueue(() => t.Result.Unload(true)), TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously);
             }
         }
 
