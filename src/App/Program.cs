@@ -61,6 +61,7 @@ namespace Com.Tarnwell.Quillon
             host.Log.OpenFile(Path.Combine(settings.DataFolder, "Player.log"));
             int leftovers = AtomicFile.RemoveLeftovers(settings.DataFolder);
             if (leftovers > 0) host.Log.Info($"=> Removed {leftovers} temporary files left by an earlier run");
+            host.Gallery.Configure(AppSettings.PRODUCT, settings.GalleryFolder);
             string firstScene = settings.Gallery ? SceneList.GALLERY : SceneList.PRELOAD;
             int exitCode = host.Run(h =>
             {

@@ -24,10 +24,10 @@ public sealed class PreloadListTests
         AutoLoader.OnRuntimeLoaded();
 
         var roots = host.Scenes.PersistentScene.RootObjects.Select(o => o.Name).ToList();
-        Assert.Equal(["DeviceUtilities", "PageManager", "DataManager", "ServiceConnector", "ImageTrackerManager"],
+        Assert.Equal(["DeviceUtilities", "PageManager", "DataManager", "ServiceConnector", "ImageTrackerManager", "DriverManager"],
             roots.Where(n => BuiltInResources.PRELOADED_TEMPLATES.Any(t => t.EndsWith("/" + n))).ToList());
         Assert.DoesNotContain(roots, n => n.Contains("(Clone)"));
-        Assert.Contains(("Preloaded Script: 6", LogType.Log), host.Logs);
+        Assert.Contains(("Preloaded Script: 7", LogType.Log), host.Logs);
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Com.Tarnwell.Quillon.Network.Data;
 using Engine;
 using Engine.Audio;
@@ -9,8 +8,6 @@ namespace Com.Tarnwell.Quillon.Serializable
     [Serializable]
     public class MediaInfo : AssetInfo
     {
-        public const int RAW_AUDIO_FREQUENCY = 44100;
-
         public override bool MutiAssets => false;
 
         /// <summary>
@@ -50,25 +47,8 @@ namespace Com.Tarnwell.Quillon.Serializable
                 Log.Warning("=> Audio Load Error: " + ID + ": " + ex.Message);
                 return null;
             }
-            var name = File?.hash ?? "";
-            if (Mp3Decoder.LooksLikeMp3(bytes))
-            {
-                if (Mp3Decoder.TryDecode(bytes, name, out var mp3)) return mp3;
-                // Raw samples can begin with bytes that pass for an MP3 frame header.
-                Log.Warning("=> Audio Load Error: " + ID + ": not a readable MP3, read as raw samples");
-            }
-            return RawFloatClip(bytes, name);
-        }
-
-        /// <summary>Consecutive 32-bit float samples; trailing bytes that do not fill a sample are dropped.</summary>
-        internal static AudioClip RawFloatClip(byte[] bytes, string name)
-        {
-            int count = bytes.Length / sizeof(float);
-            var samples = new float[count];
-            for (int i = 0; i < count; i++)
-                samples[i] = BinaryPrimitives.ReadSingleLittleEndian(bytes.AsSpan(i * sizeof(float), sizeof(float)));
-            var clip = AudioClip.Create(name, count, 1, RAW_AUDIO_FREQUENCY, true);
-            clip.SetData(samples, 0);
+            var clip = AudioFile.Decode(bytes, File?.hash ?? "", out var error);
+            if (error != null) Log.Warning("=> Audio Load Error: " + ID + ": " + error);
             return clip;
         }
     }

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Com.Tarnwell.Quillon.Scenes;
+using Com.Tarnwell.ZIRirozozu;
 using Engine;
 using Engine.Text;
 using Engine.UI;
@@ -20,6 +21,7 @@ namespace Com.Tarnwell.Quillon.Resources
         public const string DATA_MANAGER_TEMPLATE = "Templates/DataManager";
         public const string DEVICE_UTILITIES_TEMPLATE = "Templates/DeviceUtilities";
         public const string LOG_OVERLAY_TEMPLATE = "Templates/MyDebuger";
+        public const string DRIVER_MANAGER_TEMPLATE = "Templates/DriverManager";
         public const string PRELOAD_LIST = "Preload/Services";
 
         /// <summary>The loading screen, choice list and ask dialogue; each scene that uses them clones it.</summary>
@@ -27,7 +29,8 @@ namespace Com.Tarnwell.Quillon.Resources
 
         /// <summary>The long-lived services cloned at start, in this order.</summary>
         public static readonly string[] PRELOADED_TEMPLATES =
-            [DEVICE_UTILITIES_TEMPLATE, PAGE_MANAGER_TEMPLATE, DATA_MANAGER_TEMPLATE, SERVICE_CONNECTOR_TEMPLATE, IMAGE_TRACKER_MANAGER_TEMPLATE, LOG_OVERLAY_TEMPLATE];
+            [DEVICE_UTILITIES_TEMPLATE, PAGE_MANAGER_TEMPLATE, DATA_MANAGER_TEMPLATE, SERVICE_CONNECTOR_TEMPLATE, IMAGE_TRACKER_MANAGER_TEMPLATE,
+             DRIVER_MANAGER_TEMPLATE, LOG_OVERLAY_TEMPLATE];
 
         /// <summary>The item viewer's symbol for items that are only heard.</summary>
         public const string SOUND_SPRITE = ObjectViewerPanel.SOUND_SPRITE;
@@ -82,6 +85,7 @@ namespace Com.Tarnwell.Quillon.Resources
                 template.AddComponent<ServiceConnector>().API_KEY = TrackerServiceSettings.ApiKey;
                 return template;
             });
+            resources.Register(DRIVER_MANAGER_TEMPLATE, DriverTemplates.Build);
             resources.Register(IMAGE_TRACKER_MANAGER_TEMPLATE, () =>
             {
                 var template = SceneObject.CreateTemplate("ImageTrackerManager");

@@ -21,6 +21,8 @@ namespace Com.Tarnwell.Quillon
         public int WindowWidth { get; private init; } = 540;
         public int WindowHeight { get; private init; } = 960;
         public string DataFolder { get; private init; }
+        /// <summary>A folder used instead of the user's Pictures and Videos folders for the gallery album; empty: those.</summary>
+        public string GalleryFolder { get; private init; }
         public string Route { get; private init; }
         public string Screenshots { get; private init; }
         public bool Demo { get; private init; }
@@ -90,6 +92,7 @@ namespace Com.Tarnwell.Quillon
                 WindowWidth = config.GetValue("Window:Width", 540),
                 WindowHeight = config.GetValue("Window:Height", 960),
                 DataFolder = string.IsNullOrWhiteSpace(dataFolder) ? DefaultDataFolder() : Path.GetFullPath(dataFolder),
+                GalleryFolder = config["Gallery:Folder"],
                 Route = config["Route"],
                 Screenshots = config["Screenshots"],
                 Demo = demo,

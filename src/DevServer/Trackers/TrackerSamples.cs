@@ -3,20 +3,22 @@ using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Quillon.DevServer.Generator;
 using SkiaSharp;
 
 namespace Quillon.DevServer.Trackers;
 
 /// <summary>
 /// Makes the sample tracker folder: a reference poster per tracker and content of every kind
-/// (pictures drawn here, sound and video made with ffmpeg, a small glTF model, a placeholder
-/// bundle). Deterministic; a few seconds. Made at first start when trackers.json is missing.
+/// (pictures drawn here, sound and video made with ffmpeg, a small glTF model, asset
+/// bundles, one of them the splash content). Deterministic; a few seconds. Made at first start when trackers.json is missing.
 /// </summary>
 internal static class TrackerSamples
 {
     public const string Generator = "quillon-devserver-trackers/1";
     public const string ImageFolder = "images";
     public const string ContentFolder = "content";
+    public const string SplashFile = "splash.bundle";
 
     sealed record Sample(string Id, string Name, string Title, string Description, string File, string ContentName,
         DriverType Type, TrackingType Tracking, SKColor From, SKColor To, Func<string, Task> Make);
@@ -48,7 +50,7 @@ internal static class TrackerSamples
         new("5", "poster-bosang-umbrella", "ร่มบ่อสร้าง", "ร่มกระดาษสาวาดลายด้วยมือ งานหัตถกรรมเชียงใหม่",
             "bosang-umbrella.bundle", "bosang-umbrella.bundle", DriverType.Bundle, TrackingType.FullScreenWhenLost,
             new SKColor(0xB0, 0x3A, 0x2E), new SKColor(0xF7, 0xDC, 0x6F),
-            path => File.WriteAllBytesAsync(path, BundlePlaceholder("bosang-umbrella"))),
+            path => File.WriteAllBytesAsync(path, SampleBundles.TrackerContent("bosang-umbrella", "ร่มบ่อสร้าง", ReferencePosterOf("5")))),
         new("6", "poster-fingernail-dance", "ฟ้อนเล็บ", "การฟ้อนรำของล้านนา ผู้ฟ้อนสวมเล็บยาวสีทอง",
             "fingernail-dance.png", "fingernail-dance.png", DriverType.Image, TrackingType.AlwaysFullScreen,
             new SKColor(0x8E, 0x44, 0xAD), new SKColor(0xF5, 0xCB, 0xA7),
@@ -64,6 +66,8 @@ internal static class TrackerSamples
                 "-map", "[v]", "-map", "[a]",
                 .. VideoOutput])),
     ];
+
+    static byte[] ReferencePosterOf(string id) => ReferencePoster(Samples().First(s => s.Id == id));
 
     static byte[] ReferencePoster(Sample sample) =>
         TrackerPosters.Poster(sample.Id, sample.Title, $"TRACKER {sample.Id} · {sample.Name}",
@@ -134,6 +138,8 @@ internal static class TrackerSamples
             }
         })).ToArray();
         Task.WaitAll(made);
+        // Served only when asked for (the "screen" command or the splash setting): without it the backend has no splash.
+        File.WriteAllBytes(Path.Combine(folder, ContentFolder, SplashFile), SampleBundles.Splash());
 
         var list = new JsonArray();
         for (int i = 0; i < samples.Count; i++)
@@ -194,22 +200,6 @@ internal static class TrackerSamples
         await ignored;
         if (process.ExitCode != 0)
             throw new InvalidOperationException($"ffmpeg failed ({process.ExitCode}): {(await errors).Trim()}");
-    }
-
-    /// <summary>The real bundle format does not exist yet; this stands in for one, marked as such.</summary>
-    internal static byte[] BundlePlaceholder(string name)
-    {
-        var text = new StringBuilder();
-        text.Append("QUILLON-BUNDLE-PLACEHOLDER 1\n");
-        text.Append($"name: {name}\n");
-        var rng = new TrackerPosters.Rng(0xB0D1E);
-        for (int line = 0; line < 64; line++)
-        {
-            for (int i = 0; i < 32; i++)
-                text.Append("0123456789abcdef"[rng.Next(16)]);
-            text.Append('\n');
-        }
-        return Encoding.ASCII.GetBytes(text.ToString());
     }
 
     /// <summary>A shallow celadon plate (a lathe of a profile) as binary glTF 2.0.</summary>

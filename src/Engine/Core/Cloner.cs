@@ -27,6 +27,8 @@ internal static class Cloner
             foreach (var pair in map)
                 if (pair.Key is Component source)
                     CopyFields(source, (Component)pair.Value, map);
+            foreach (var copy in map.Values)
+                if (copy is ICloneHook hook) hook.Cloned();
             root.Name = template.Name + "(Clone)";
         }
         catch
@@ -143,6 +145,12 @@ internal static class Cloner
             return fields;
         }
     }
+}
+
+/// <summary>Components told, once their fields are copied, that they are a clone (whether or not they are ever activated).</summary>
+internal interface ICloneHook
+{
+    void Cloned();
 }
 
 /// <summary>Field types that hold run-time state (event listener lists): a clone gets a fresh one.</summary>

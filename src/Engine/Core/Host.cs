@@ -52,6 +52,10 @@ public class Host : IDisposable
     /// <summary>The device: orientation and opening web addresses (made on first use, once the host type is known).</summary>
     public DeviceInfo Device => device ??= new DeviceInfo(this);
     private DeviceInfo device;
+    public Gallery Gallery => gallery ??= new Gallery(this);
+    /// <summary>Where the engine unpacks files it needs on disk for a while (asset bundles); a test gives each host its own.</summary>
+    public string TemporaryFolder { get; set; } = Path.GetTempPath();
+    private Gallery gallery;
     public IRenderBackend Renderer { get; }
     public MainThreadContext Context { get; }
     internal Lifecycle Lifecycle { get; }

@@ -218,6 +218,7 @@ internal sealed class Lifecycle
         host.Routines.StopAllOf(c);
         if (c.created) Call(c, Hook.Destroy);
         c.IsDestroyed = true;
+        c.Released();
         c.SceneObject.components.Remove(c);
     }
 
@@ -245,7 +246,9 @@ internal sealed class Lifecycle
         foreach (var c in obj.components.ToArray())
         {
             if (c.created && !c.IsDestroyed) Call(c, Hook.Destroy);
+            if (c.IsDestroyed) continue;
             c.IsDestroyed = true;
+            c.Released();
         }
         obj.IsDestroyed = true;
         foreach (var child in obj.Transform.children.ToArray())

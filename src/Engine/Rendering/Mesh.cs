@@ -190,6 +190,18 @@ public sealed class Mesh : EngineObject
         return mesh;
     }
 
+    /// <summary>A 1x1 quad in the xy plane centred on the origin, facing -z (towards a camera looking along +z), UVs 0..1.</summary>
+    public static Mesh CreateQuad(Host host = null)
+    {
+        var mesh = new Mesh(host) { Name = "Quad" };
+        mesh.Vertices = [new(-0.5f, -0.5f, 0), new(-0.5f, 0.5f, 0), new(0.5f, 0.5f, 0), new(0.5f, -0.5f, 0)];
+        mesh.Normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ];
+        mesh.Uv = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)];
+        // Bottom-left, top-left, top-right: clockwise as seen from the front.
+        mesh.Triangles = [0, 1, 2, 0, 2, 3];
+        return mesh;
+    }
+
     internal override void Released() => Host.Renderer.ReleaseMesh(this);
 
     public override string ToString() => $"{Name} ({vertices.Length} vertices, {IndexCount / 3} triangles)";
