@@ -26,7 +26,7 @@ namespace Com.Tarnwell.Quillon
                 Console.Error.WriteLine(AppSettings.Usage);
                 return 2;
             }
-            bool route = settings.Demo || settings.Route != null;
+            bool route = settings.Demo || settings.Route != null || settings.MonkeyMinutes > 0;
             var options = new WindowOptions
             {
                 Width = settings.WindowWidth,
@@ -56,11 +56,15 @@ namespace Com.Tarnwell.Quillon
                 Console.Error.WriteLine($"Museum API: {ex.Message}");
                 return 2;
             }
+            var monkey = settings.MonkeyMinutes > 0 ? new MonkeyRun(settings.MonkeySeed, settings.MonkeyMinutes, devServer) : null;
+            if (monkey != null) options.RouteText = monkey.RouteText;
             using var host = new WindowHost(options);
             host.Log.OpenFile(Path.Combine(settings.DataFolder, "Player.log"));
+            monkey?.Attach(host);
             string firstScene = settings.Gallery ? SceneList.GALLERY : SceneList.PRELOAD;
             int exitCode = host.Run(h => AppStart.Start(h, firstScene));
             devServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (monkey != null && !monkey.Report(Console.Out, exitCode) && exitCode == 0) exitCode = 1;
             return exitCode;
         }
     }

@@ -15,6 +15,8 @@ namespace Com.Tarnwell.Quillon
             ["--route"] = "Route",
             ["--screenshots"] = "Screenshots",
             ["--data"] = "DataFolder",
+            ["--monkey"] = "Monkey:Minutes",
+            ["--seed"] = "Monkey:Seed",
         };
 
         public int WindowWidth { get; private init; } = 540;
@@ -25,6 +27,9 @@ namespace Com.Tarnwell.Quillon
         public bool Demo { get; private init; }
         /// <summary>Opens the toolkit gallery instead of the guide; with --demo it plays the gallery's route.</summary>
         public bool Gallery { get; private init; }
+        /// <summary>Minutes of a seeded stress run (0: none), and its seed.</summary>
+        public double MonkeyMinutes { get; private init; }
+        public int MonkeySeed { get; private init; }
         public IConfiguration Configuration { get; private init; }
 
         public static string Usage => """
@@ -40,6 +45,9 @@ namespace Com.Tarnwell.Quillon
               --screenshots DIR    folder for the route's screenshots (default ./screenshots)
               --data DIR           the app's data folder (default $XDG_DATA_HOME/Tarnwell/Quillon)
               --settings FILE      an extra JSON settings file
+              --monkey MINUTES     a seeded stress run: random input over every page while the
+                                   development server switches faults; prints what it found
+              --seed N             the stress run's seed (default 1)
               --Key=Value          any setting, e.g. --Window:Width=720
               --help               this text
 
@@ -79,6 +87,8 @@ namespace Com.Tarnwell.Quillon
                 Screenshots = config["Screenshots"],
                 Demo = demo,
                 Gallery = gallery,
+                MonkeyMinutes = config.GetValue("Monkey:Minutes", 0.0),
+                MonkeySeed = config.GetValue("Monkey:Seed", 1),
             };
         }
 
