@@ -6,7 +6,8 @@ namespace App.Tests;
 /// <summary>Runs the real app in its window under Xvfb through the demo route.</summary>
 public sealed class WindowSmokeTests
 {
-    private static string RepoRoot()
+    /// <summary>The checkout's root folder, the one holding Quillon.slnx.</summary>
+    internal static string RepoRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Quillon.slnx"))) dir = dir.Parent;
