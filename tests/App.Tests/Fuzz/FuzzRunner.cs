@@ -60,7 +60,7 @@ public sealed class FuzzTally
     {
         var sb = new StringBuilder();
         sb.Append($"{Target,-11} seed {Seed}: {Inputs} inputs, {Accepted} read, {Refused} refused, {FaultCount} faults; ");
-        sb.Append($"longest {LongestSeconds * 1000:0} ms, most allocated {LargestAllocation / (1024.0 * 1024):0.0} MiB, {TotalSeconds:0.0} s in all");
+        sb.Append($"longest {LongestSeconds * 1000:0} ms of processor time, most allocated {LargestAllocation / (1024.0 * 1024):0.0} MiB, {TotalSeconds:0.0} s in all");
         foreach (var (kind, (count, first)) in Faults) sb.Append($"\n    {count} x {kind} (first: {first})");
         return sb.ToString();
     }
@@ -68,14 +68,17 @@ public sealed class FuzzTally
 
 /// <summary>
 /// Feeds a target seeded mutations of its seed inputs, one at a time, on one worker thread. An input
-/// is a fault when it throws outside the target's failure path, runs over <see cref="HangSeconds"/>,
-/// or takes more than <see cref="MemoryLimitBytes"/> (allocated on the worker, or process memory
-/// grown while it ran). Input n of a seed is always the same bytes, so a fault can be replayed alone;
+/// is a fault when it throws outside the target's failure path, runs over <see cref="HangSeconds"/>
+/// of the worker's own processor time (or <see cref="BlockedSeconds"/> of wall time, for a wait that
+/// never ends; processor time, because a loaded machine stretches wall time many times over), or
+/// takes more than <see cref="MemoryLimitBytes"/> (allocated on the worker, or process memory grown
+/// while it ran). Input n of a seed is always the same bytes, so a fault can be replayed alone;
 /// faulting inputs are written to the fault folder.
 /// </summary>
 public static class FuzzRunner
 {
     public const double HangSeconds = 5;
+    public const double BlockedSeconds = 60;
     public const long MemoryLimitBytes = 256L * 1024 * 1024;
     private const int MaxFaultKindsKept = 20;
 
@@ -102,20 +105,24 @@ public static class FuzzRunner
             var input = Mutate(seeds, target, seed, n);
             var job = new Job(input);
             long baseline = Environment.WorkingSet, peak = baseline;
+            double cpuBefore = WorkerCpuSeconds(ready.ThreadStat);
             var started = Stopwatch.StartNew();
             jobs.Add(job);
+            double cpu = 0;
             while (!job.Done.Wait(20))
             {
                 peak = Math.Max(peak, Environment.WorkingSet);
-                if (started.Elapsed.TotalSeconds > HangSeconds) break;
+                cpu = WorkerCpuSeconds(ready.ThreadStat) - cpuBefore;
+                if (cpu > HangSeconds || started.Elapsed.TotalSeconds > BlockedSeconds) break;
             }
+            if (job.Done.IsSet) cpu = WorkerCpuSeconds(ready.ThreadStat) - cpuBefore;
             peak = Math.Max(peak, Environment.WorkingSet);
             tally.Inputs++;
-            tally.LongestSeconds = Math.Max(tally.LongestSeconds, started.Elapsed.TotalSeconds);
+            tally.LongestSeconds = Math.Max(tally.LongestSeconds, cpu);
             string fault = null;
             if (!job.Done.IsSet)
             {
-                fault = $"hang: still running after {HangSeconds} s";
+                fault = cpu > HangSeconds ? $"hang: still running after {HangSeconds} s of processor time" : $"blocked: still waiting after {BlockedSeconds} s";
                 hung = true; // the worker is stuck in it: nothing more can run
             }
             else
@@ -152,6 +159,8 @@ public static class FuzzRunner
         public readonly byte[] Input = input;
         public readonly ManualResetEventSlim Done = new();
         public IReadOnlyList<byte[]> Seeds;
+        /// <summary>The worker thread's /proc stat file (the start-up job fills it in).</summary>
+        public string ThreadStat;
         public bool Accepted;
         public Exception Error;
         public long Allocated;
@@ -165,6 +174,7 @@ public static class FuzzRunner
             {
                 try
                 {
+                    job.ThreadStat = "/proc/self/task/" + Path.GetFileName(new DirectoryInfo("/proc/thread-self").LinkTarget) + "/stat";
                     context.Open();
                     job.Seeds = target.Seeds(context);
                 }
@@ -271,6 +281,22 @@ public static class FuzzRunner
             if (data.Count > target.MaxInputBytes) data.RemoveRange(target.MaxInputBytes, data.Count - target.MaxInputBytes);
         }
         return data.ToArray();
+    }
+
+    /// <summary>User plus system time of the worker thread, from its /proc stat line (fields 14 and 15, in clock ticks of 1/100 s).</summary>
+    private static double WorkerCpuSeconds(string statFile)
+    {
+        try
+        {
+            var stat = File.ReadAllText(statFile);
+            // The command name (field 2) is in parentheses and may hold spaces: count from after it.
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return (long.Parse(fields[11]) + long.Parse(fields[12])) / 100.0;
+        }
+        catch (Exception ex) when (ex is IOException or FormatException or IndexOutOfRangeException or ArgumentOutOfRangeException)
+        {
+            return 0;
+        }
     }
 
     private static string FirstLine(string text)

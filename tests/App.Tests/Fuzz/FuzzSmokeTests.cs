@@ -22,8 +22,22 @@ public sealed class FuzzSmokeTests(ITestOutputHelper output)
     [MemberData(nameof(Targets))]
     public void Mutated_inputs_are_read_or_refused_without_a_fault(string target) => Fuzz(target);
 
-    [Fact(Skip = "The extraction reads the archive's directory outside its failure path: a damaged directory throws InvalidDataException out of the routine (zip-seed1-input6.bin). Mended with the zip extraction work; drop this Skip once that is in.")]
+    [ZipFuzzFact]
     public void Mutated_zip_archives_are_extracted_or_refused_without_a_fault() => Fuzz("zip");
+
+    /// <summary>
+    /// Skipped in the short run only: the extraction reads the archive's directory outside its failure
+    /// path, so a damaged directory throws InvalidDataException out of the routine (zip-seed1-input6.bin).
+    /// Mended with the zip extraction work; the long run (QUILLON_FUZZ_INPUTS set) still runs it.
+    /// </summary>
+    internal sealed class ZipFuzzFactAttribute : FactAttribute
+    {
+        public ZipFuzzFactAttribute()
+        {
+            if (Environment.GetEnvironmentVariable("QUILLON_FUZZ_INPUTS") == null)
+                Skip = "a damaged zip directory escapes the extraction's failure path (fixed with the zip extraction work)";
+        }
+    }
 
     private void Fuzz(string target)
     {
