@@ -20,9 +20,12 @@ namespace Orv.ZUZore
             set { if (m_CanvasGroup != null) m_CanvasGroup.BlocksRaycasts = value; }
         }
 
-        public RectTransform LayoutRect => m_ThisRect;
+        // A holder added to a hidden carousel is created only when it is first shown; the layout done
+        // before that reads its rectangle and its face straight from the object.
+        public RectTransform LayoutRect => m_ThisRect ?? RectTransform;
 
-        public Vector3 ContentSize => m_Content is RectTransform rt ? new Vector3(rt.SizeDelta.X, rt.SizeDelta.Y, 0) : Vector3.Zero;
+        public Vector3 ContentSize =>
+            (m_Content ?? (Transform.ChildCount > 0 ? Transform.GetChild(0) : null)) is RectTransform rt ? new Vector3(rt.SizeDelta.X, rt.SizeDelta.Y, 0) : Vector3.Zero;
 
         public Vector3 DeltaPosition => m_DeltaPosition;
 
