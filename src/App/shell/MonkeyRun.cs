@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Text;
 using Engine;
 using Engine.Hosts;
+using Com.Tarnwell.Quillon.Serializable;
 using Orv.Library.PageManage;
+using Orv.Library.PageManage.UI;
 using Quillon.DevServer;
 
 namespace Com.Tarnwell.Quillon
@@ -11,7 +13,8 @@ namespace Com.Tarnwell.Quillon
     /// A seeded stress run for testers (`./run --monkey MINUTES --seed N`): first 100 page round trips
     /// through the side menu with a healthy server, then random taps, drags, keys and window sizes over
     /// whatever pages they reach while the development server switches among healthy, slow, erroring
-    /// and garbage answers. It prints the exceptions logged and the live textures, scene objects, child
+    /// and garbage answers; every minute it also opens a page of its own choosing (the model and
+    /// image-sequence pages have no button that leads to them). It prints the exceptions logged and the live textures, scene objects, child
     /// processes and open files at the start, after the round trips and at the end, each time on the
     /// home page at the start size.
     /// </summary>
@@ -21,6 +24,14 @@ namespace Com.Tarnwell.Quillon
         private const int WIDTH = 540, HEIGHT = 960;
         // Seconds of frame time a fault mode lasts before the next is drawn.
         private const float SEGMENT_SECONDS = 20f;
+        // Seconds of frame time between two pages the run opens itself.
+        private const float JUMP_SECONDS = 60f;
+
+        private static readonly PageName[] JumpPages =
+        {
+            PageName.Home, PageName.Panorama, PageName.Asset3D, PageName.AssetImg, PageName.ARMode,
+            PageName.MoreExhbition, PageName.ObjectList, PageName.PaintingList,
+        };
 
         private static readonly (string name, string fault)[] Modes =
         {
@@ -39,6 +50,8 @@ namespace Com.Tarnwell.Quillon
 
         private readonly Dictionary<int, string> mCheckpoints = new();
         private readonly Dictionary<int, (string name, string fault)> mFaultSwitches = new();
+        private readonly Dictionary<int, PageName> mJumps = new();
+        private readonly Random mPick;
         private readonly List<(string label, Counts counts)> mMeasured = new();
         private readonly HashSet<string> mPagesSeen = new();
         private readonly Dictionary<string, int> mExceptions = new();
@@ -54,6 +67,7 @@ namespace Com.Tarnwell.Quillon
             Seed = seed;
             Minutes = minutes;
             mServer = server;
+            mPick = new Random(seed + 1);
             RouteText = BuildRoute();
         }
 
@@ -97,6 +111,7 @@ namespace Com.Tarnwell.Quillon
             for (int l = mLastLine + 1; l <= line; l++)
             {
                 if (mFaultSwitches.TryGetValue(l, out var mode)) SwitchFaults(mode);
+                if (mJumps.TryGetValue(l, out var target)) JumpTo(target);
                 if (mCheckpoints.TryGetValue(l, out var label)) mMeasured.Add((label, Measure(mHost)));
             }
             mLastLine = line;
@@ -108,6 +123,32 @@ namespace Com.Tarnwell.Quillon
             if (mServer == null) return;
             mServer.Faults.Clear();
             if (mode.fault != null) mServer.Faults.Set("/*", mode.fault);
+        }
+
+        /// <summary>Opens the page with data it can use: a museum's panorama, an item's asset, a viewed descriptor.</summary>
+        private void JumpTo(PageName page)
+        {
+            T Pick<T>(IReadOnlyList<T> list) => list.Count == 0 ? default : list[mPick.Next(list.Count)];
+            var items = DataManager.HistoricalDatas.Values.Where(h => !string.IsNullOrEmpty(h.asset_id)).ToList();
+            Dictionary<string, object> data = null;
+            switch (page)
+            {
+                case PageName.Panorama:
+                    var museum = Pick(DataManager.GetAllMuseums());
+                    data = new Dictionary<string, object> { [SceneButton.PANO_ID_KEY] = museum?.pano_id ?? "" };
+                    break;
+                case PageName.Asset3D:
+                case PageName.AssetImg:
+                    var typed = DataManager.AssetInfos.Values.Where(a => page == PageName.Asset3D ? a is Asset3DInfo : a is ImageSeqInfo).ToList();
+                    var id = typed.Count > 0 && mPick.Next(2) == 0 ? Pick(typed).ID : Pick(items)?.asset_id;
+                    data = new Dictionary<string, object> { [ViewerPageAsset.ASSET_ID_KEY] = id ?? "" };
+                    break;
+                case PageName.ARMode:
+                    var viewed = DataManager.AssetInfos.Values.ToList();
+                    if (viewed.Count > 0) data = new Dictionary<string, object> { [ObjectViewerPanel.ASSET_INFO_KEY] = Pick(viewed) };
+                    break;
+            }
+            PageManager.LoadPage(page, true, data);
         }
 
         public static Counts Measure(Host host)
@@ -193,7 +234,7 @@ namespace Com.Tarnwell.Quillon
 
             // The random part until the time is spent, a new server mode every segment.
             double end = Math.Max(seconds, Minutes * 60) - 10;
-            double nextSwitch = seconds;
+            double nextSwitch = seconds, nextJump = seconds + JUMP_SECONDS;
             int w = WIDTH, h = HEIGHT;
             while (seconds < end)
             {
@@ -201,6 +242,12 @@ namespace Com.Tarnwell.Quillon
                 {
                     Fault(Modes[random.Next(Modes.Length)]);
                     nextSwitch += SEGMENT_SECONDS;
+                }
+                if (seconds >= nextJump)
+                {
+                    Add("wait 0.1");
+                    mJumps[lines.Count] = JumpPages[random.Next(JumpPages.Length)];
+                    nextJump += JUMP_SECONDS;
                 }
                 int x = random.Next(w), y = random.Next(h);
                 double roll = random.NextDouble();
