@@ -58,6 +58,8 @@ namespace Com.Tarnwell.Quillon
         private readonly Dictionary<string, int> mModeSegments = new();
         private readonly IRunningDevServer mServer;
         private WindowHost mHost;
+        private IDisposable mTermination;
+        private int mFrames;
         // Route lines are numbered from 1; 0 is before the first.
         private int mLastLine;
         private int mErrors;
@@ -83,10 +85,23 @@ namespace Com.Tarnwell.Quillon
                 $"textures {Textures}, scene objects {SceneObjects}, child processes {ChildProcesses}, open files {OpenFiles}";
         }
 
-        /// <summary>Follows the route's progress every frame, switching faults and measuring at its marks.</summary>
+        /// <summary>
+        /// Follows the route's progress every frame, switching faults and measuring at its marks. Ctrl+C
+        /// or SIGTERM ends the run early, after the frame under way, and the summary says how far it got.
+        /// </summary>
         public void Attach(WindowHost host)
         {
             mHost = host;
+            Console.CancelKeyPress += (_, e) =>
+            {
+                e.Cancel = true;
+                host.Quit();
+            };
+            mTermination = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
+            {
+                context.Cancel = true;
+                host.Quit();
+            });
             host.Log.MessageReceived += (text, stack, type) =>
             {
                 if (type == LogType.Exception)
@@ -101,6 +116,7 @@ namespace Com.Tarnwell.Quillon
 
         private void OnFrame()
         {
+            mFrames++;
             var page = PageManager.CurrentPage;
             if (page != null) mPagesSeen.Add(page.name.ToString());
             var runner = mHost.RouteRunner;
@@ -178,8 +194,9 @@ namespace Com.Tarnwell.Quillon
         /// <summary>The summary printed when the run ends; true when no exception escaped.</summary>
         public bool Report(TextWriter output, int exitCode)
         {
-            output.WriteLine($"Monkey run: seed {Seed}, {Minutes.ToString("0.#", CultureInfo.InvariantCulture)} minutes of frame time, exit code {exitCode}" +
-                $", reached route line {mLastLine} of {RouteText.Split('\n').Length - 1}");
+            mTermination?.Dispose();
+            output.WriteLine($"Monkey run: seed {Seed}, {Minutes.ToString("0.#", CultureInfo.InvariantCulture)} minutes of frame time planned, exit code {exitCode}" +
+                $", reached route line {mLastLine} of {RouteText.Split('\n').Length - 1} after {mFrames} frames ({mFrames / 3600.0:0.0} minutes of frame time)");
             output.WriteLine($"  crashes: {(exitCode == 0 ? 0 : 1)}");
             output.WriteLine($"  exceptions logged: {ExceptionCount}; errors logged: {mErrors}");
             foreach (var (text, count) in mExceptions.OrderByDescending(e => e.Value))
