@@ -26,7 +26,7 @@ namespace Com.Tarnwell.Quillon
                 Console.Error.WriteLine(AppSettings.Usage);
                 return 2;
             }
-            bool route = settings.Demo || settings.Route != null;
+            bool route = settings.Demo || settings.Route != null || settings.MonkeyMinutes > 0;
             var options = new WindowOptions
             {
                 Width = settings.WindowWidth,
@@ -57,11 +57,14 @@ namespace Com.Tarnwell.Quillon
                 Console.Error.WriteLine($"Museum API: {ex.Message}");
                 return 2;
             }
+            var monkey = settings.MonkeyMinutes > 0 ? new MonkeyRun(settings.MonkeySeed, settings.MonkeyMinutes, devServer) : null;
+            if (monkey != null) options.RouteText = monkey.RouteText;
             using var host = new WindowHost(options) { IsDevelopmentBuild = settings.DevelopmentBuild };
             host.Log.OpenFile(Path.Combine(settings.DataFolder, "Player.log"));
             int leftovers = AtomicFile.RemoveLeftovers(settings.DataFolder);
             if (leftovers > 0) host.Log.Info($"=> Removed {leftovers} temporary files left by an earlier run");
             host.Gallery.Configure(AppSettings.PRODUCT, settings.GalleryFolder);
+            monkey?.Attach(host);
             string firstScene = settings.Gallery ? SceneList.GALLERY : SceneList.PRELOAD;
             int exitCode = host.Run(h =>
             {
@@ -69,6 +72,7 @@ namespace Com.Tarnwell.Quillon
                 AppStart.Start(h, firstScene);
             });
             devServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (monkey != null && !monkey.Report(Console.Out, exitCode) && exitCode == 0) exitCode = 1;
             return exitCode;
         }
     }

@@ -273,6 +273,31 @@ public sealed class ImageTrackerServiceTests : ImageTrackerTestBase
         Assert.Equal(3, ImageTrackerManager.GetTrackerInfo("8").GetContentLocalSize());
     }
 
+    [Theory]
+    [InlineData("{\"id\":9,\"hash\":\"h9\",\"title\":\"nine\"}")]
+    [InlineData("9")]
+    [InlineData("null")]
+    [InlineData("{\"id\":\"\",\"hash\":\"h9\"}")]
+    public void A_list_with_an_entry_that_cannot_be_read_removes_no_local_tracker(string unreadable)
+    {
+        string list = "{\"data\":[" + unreadable + ",{\"id\":\"6\",\"hash\":\"h6\",\"title\":\"six\"}]}";
+        using var raw = new RawHttpServer((_, r) =>
+            r.Path.EndsWith("/content") && !r.BodyText.Contains("&id=") ? RawHttpServer.Answer(200, "OK", list, "application/json")
+            : RawHttpServer.Answer(404, "Not Found", "no"));
+        UseBackend("127.0.0.1", raw.Port);
+        StoreTracker("9", title: "Stored nine", imageHash: "h9", content: [1, 2, 3]);
+        StartServicesAndWaitUntilReady();
+        StepUntilValidated();
+
+        Assert.True(ServiceConnector.IsOnline);
+        Assert.False(ServiceConnector.HasTrackerList);
+        Assert.True(Logged("=> Tracker list has unreadable entries: no local tracker is removed by it!"));
+        Assert.NotNull(ImageTrackerManager.GetTrackerInfo("9"));
+        Assert.Equal(3, ImageTrackerManager.GetTrackerInfo("9").GetContentLocalSize());
+        Assert.True(File.Exists(Path.Combine(TrackerFolder("9"), "info")));
+        Assert.NotNull(ImageTrackerManager.GetTrackerInfo("6"));
+    }
+
     [Fact]
     public void Adding_a_pending_ID_twice_keeps_one_copy_but_logs_and_writes_both_times()
     {

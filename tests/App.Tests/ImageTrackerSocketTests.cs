@@ -24,6 +24,12 @@ public sealed class ImageTrackerSocketTests : ImageTrackerTestBase
         lock (queue) return queue.Count;
     }
 
+    private bool Overflowed()
+    {
+        var queue = ServiceConnector.Instance.mSocketQueuMessages;
+        lock (queue) return ServiceConnector.Instance.mSocketQueueOverflowed;
+    }
+
     private string[] QueuedMessages()
     {
         var queue = ServiceConnector.Instance.mSocketQueuMessages;
@@ -166,54 +172,149 @@ public sealed class ImageTrackerSocketTests : ImageTrackerTestBase
         Assert.Equal("", info.title);
         Assert.Equal("", info.imageHash);
         Assert.False(Logged("=> SOCKET: Deleting Tracker ID: 3"));
-        // The next validation against the backend's list removes it again.
+        // The next validation against the backend's list removes it again. The list's 15 s budget is
+        // frame time: frames in real time, so the answer comes long before the budget is spent.
         var handle = ServiceConnector.CheckingForNewUpdate(null);
-        Host.StepUntilWithin(() => handle.IsFinished, "the list");
+        StepInRealTimeUntil(() => handle.IsFinished, "the list");
         var validation = ImageTrackerManager.ValidateTrackerData();
         Host.StepUntilWithin(() => validation.IsFinished, "the validation");
         Assert.Null(ImageTrackerManager.GetTrackerInfo("3"));
     }
 
     [Fact]
-    public void Two_messages_that_arrive_together_are_handled_in_two_frames_in_arrival_order()
+    public void Notices_for_two_trackers_that_arrive_together_are_applied_in_two_frames_in_arrival_order()
     {
         StartAndLogIn();
-        Assert.Equal(1, Trackers.Burst(2, "5"));
+        Trackers.Set(new TrackerChange("5") { Title = "ห้า" });
+        Trackers.Set(new TrackerChange("6") { Title = "หก" });
         WaitUntilQueued(2);
-        var queued = QueuedMessages();
-        var name = Trackers.Find("5").Name;
-        Assert.Equal(new[] { name + "#1", name + "#2" },
-            queued.Select(m => JsonRecord.FromJson<ReceiveData>(m).marker.name));
+        Assert.Equal(new[] { "5", "6" }, QueuedMessages().Select(m => JsonRecord.FromJson<ReceiveData>(m).id));
 
         Host.Step();
         Assert.Equal(1, CountLogged("=> SOCKET: Updating Tracker ID: 5"));
-        Assert.Equal(new[] { queued[1] }, QueuedMessages());
-        Host.Step();
-        Assert.Equal(2, CountLogged("=> SOCKET: Updating Tracker ID: 5"));
+        Assert.Equal(0, CountLogged("=> SOCKET: Updating Tracker ID: 6"));
         Assert.Empty(QueuedMessages());
+        Host.Step();
+        Assert.Equal(1, CountLogged("=> SOCKET: Updating Tracker ID: 6"));
+        Assert.Equal("ห้า", ImageTrackerManager.GetTrackerInfo("5").title);
+        Assert.Equal("หก", ImageTrackerManager.GetTrackerInfo("6").title);
     }
 
     [Fact]
-    public void A_burst_of_1000_notices_is_handled_completely_one_per_frame_in_arrival_order()
+    public void A_burst_of_notices_for_one_tracker_is_folded_into_one_update()
     {
         StartAndLogIn();
-        Assert.Equal(1, Trackers.Burst(1000, "1"));
-        WaitUntilQueued(1000);
-        var queued = QueuedMessages();
-        var name = Trackers.Find("1").Name;
-        Assert.Equal(Enumerable.Range(1, 1000).Select(i => $"{name}#{i}"), queued.Select(m => JsonRecord.FromJson<ReceiveData>(m).marker.name));
+        Assert.Equal(1, Trackers.Burst(ServiceConnector.SOCKET_MESSAGES_PER_FRAME, "1"));
+        WaitUntilQueued(ServiceConnector.SOCKET_MESSAGES_PER_FRAME);
 
-        for (int i = 1; i <= 1000; i++)
-        {
-            Host.Step();
-            var left = QueuedMessages();
-            Assert.Equal(1000 - i, left.Length);
-            if (left.Length > 0) Assert.Same(queued[i], left[0]);
-            Assert.Equal(i, CountLogged("=> SOCKET: Updating Tracker ID: 1"));
-        }
         Host.Step();
-        Assert.Equal(1000, CountLogged("=> SOCKET: Updating Tracker ID: 1"));
+        Assert.Empty(QueuedMessages());
+        Assert.Equal(0, ServiceConnector.Instance.mPendingNotices.Count);
+        Assert.Equal(1, CountLogged("=> SOCKET: Updating Tracker ID: 1"));
+        Host.StepFrames(5);
+        Assert.Equal(1, CountLogged("=> SOCKET: Updating Tracker ID: 1"));
+        Assert.Equal(Trackers.Find("1").Title, ImageTrackerManager.GetTrackerInfo("1").title);
+    }
+
+    [Fact]
+    public void A_flood_of_notices_stays_bounded_and_ends_in_one_new_read_of_the_list()
+    {
+        StoreBackendTracker("2", content: [1, 2, 3]);
+        StartAndLogIn();
+        int lists = RequestsTo("content").Count(r => !r.FormFields.Contains("id"));
+        // Tracker 2 goes meanwhile: its deletion notice comes behind 100,000 others.
+        Assert.Equal(1, Trackers.Burst(100_000, "1"));
+        Assert.True(Trackers.Remove("2"));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Trackers.Sockets.Single().MessagesSent < 100_001 && clock.Elapsed.TotalSeconds < 30) Thread.Yield();
+        while (!Overflowed() && clock.Elapsed.TotalSeconds < 30) Thread.Yield();
+        Assert.True(Overflowed());
+        Assert.Equal(ServiceConnector.MAX_QUEUED_SOCKET_MESSAGES, Queued());
+
+        Host.Step();
+        Assert.InRange(Queued(), 0, ServiceConnector.MAX_QUEUED_SOCKET_MESSAGES - 1);
+        Assert.True(Logged("=> SOCKET: Too many notices at once: reading the tracker list again!"));
+        Host.StepUntilWithin(() => ImageTrackerManager.GetTrackerInfo("2") == null, "the list read again and validated", 20);
+        Assert.False(Directory.Exists(TrackerFolder("2")));
+        Assert.True(RequestsTo("content").Count(r => !r.FormFields.Contains("id")) > lists);
         Assert.NotNull(ImageTrackerManager.GetTrackerInfo("1"));
+    }
+
+    [Theory]
+    [InlineData("retitle")]
+    [InlineData("delete")]
+    public void A_notice_that_arrives_while_a_changed_image_is_fetched_is_applied_once_the_tracker_is_back(string change)
+    {
+        StoreBackendTracker("4", content: [1, 2, 3]);
+        StartAndLogIn();
+        Server.Faults.Set("/ar-platform-backend/download", "delay:1500");
+        Trackers.Set(new TrackerChange("4") { ImageFile = PosterFile(91) });
+        Host.StepUntilWithin(() => ImageTrackerManager.IsRefetching("4"), "the image re-fetch");
+        if (change == "retitle") Trackers.Set(new TrackerChange("4") { Title = "ระหว่างทาง" });
+        else Assert.True(Trackers.Remove("4"));
+        Host.StepUntilWithin(() => !ImageTrackerManager.IsRefetching("4") && ServiceConnector.Instance.mPendingNotices.Count == 0 && Queued() == 0,
+            "the re-fetch and the notice", 20);
+        Host.StepFrames(2);
+
+        if (change == "retitle")
+        {
+            Assert.Equal("ระหว่างทาง", ImageTrackerManager.GetTrackerInfo("4").title);
+            Assert.Equal("ระหว่างทาง", StoredInfo("4").title);
+        }
+        else
+        {
+            Assert.True(Logged("=> SOCKET: Deleting Tracker ID: 4"));
+            Assert.Null(ImageTrackerManager.GetTrackerInfo("4"));
+            Assert.False(Directory.Exists(TrackerFolder("4")));
+        }
+    }
+
+    [Fact]
+    public void After_a_reconnect_the_list_is_read_again_and_what_changed_meanwhile_arrives()
+    {
+        StoreBackendTracker("1", content: [1, 2, 3]);
+        StoreBackendTracker("2", content: [1, 2, 3]);
+        StartAndLogIn();
+        int lists = RequestsTo("content").Count(r => !r.FormFields.Contains("id"));
+
+        // The socket is cut and cannot come back; meanwhile the backend changes.
+        Server.Faults.Set("/ar-platform-backend/socket", "status:503");
+        Trackers.DropSocketsAfter(0);
+        Host.StepUntilWithin(() => !ServiceConnector.Instance.mWebSocket.IsConnected && Trackers.Sockets.Count == 0, "the cut socket");
+        Trackers.Set(new TrackerChange("1") { Title = "ระหว่างหลุด" });
+        Assert.True(Trackers.Remove("2"));
+        Host.StepSeconds(6);
+        Assert.Equal(lists, RequestsTo("content").Count(r => !r.FormFields.Contains("id")));
+
+        Server.Faults.Remove("/ar-platform-backend/socket");
+        Host.StepUntilWithin(() => Trackers.Logins.Count == 2, "the second login", 20);
+        Host.StepUntilWithin(() => ImageTrackerManager.GetTrackerInfo("2") == null && ImageTrackerManager.GetTrackerInfo("1")?.title == "ระหว่างหลุด",
+            "the list read again", 20);
+        Assert.Equal(lists + 1, RequestsTo("content").Count(r => !r.FormFields.Contains("id")));
+        Assert.False(Directory.Exists(TrackerFolder("2")));
+        Assert.Equal("ระหว่างหลุด", StoredInfo("1").title);
+    }
+
+    [Fact]
+    public void When_the_backend_comes_up_after_an_offline_start_its_list_is_read_and_applied()
+    {
+        StoreBackendTracker("1", content: [1, 2, 3]);
+        StoreBackendTracker("2", content: [1, 2, 3]);
+        Server.Faults.Set("/ar-platform-backend/*", "reset");
+        StartServicesAndWaitUntilReady();
+        Assert.False(ServiceConnector.IsOnline);
+        Trackers.Set(new TrackerChange("1") { Title = "ตอนออฟไลน์" });
+        Assert.True(Trackers.Remove("2"));
+        Host.StepSeconds(6);
+        Assert.NotNull(ImageTrackerManager.GetTrackerInfo("2"));
+
+        Server.Faults.Clear();
+        Host.StepUntilWithin(() => Trackers.Logins.Count == 1, "the first login", 20);
+        Host.StepUntilWithin(() => ImageTrackerManager.GetTrackerInfo("2") == null && ImageTrackerManager.GetTrackerInfo("1")?.title == "ตอนออฟไลน์",
+            "the list read once the backend is up", 20);
+        Assert.True(ServiceConnector.IsOnline);
+        Assert.False(Directory.Exists(TrackerFolder("2")));
+        Assert.Equal(3, ImageTrackerManager.GetTrackerInfo("1").GetContentLocalSize());
     }
 
     [Fact]
@@ -267,5 +368,55 @@ public sealed class ImageTrackerSocketTests : ImageTrackerTestBase
         Assert.Equal("t2", info.title);
         Assert.Equal(DriverType.Video, info.driverType);
         Assert.Empty(events);
+    }
+}
+
+/// <summary>How waiting notices fold: per tracker, a deletion first when there was one, then one change.</summary>
+public sealed class SocketNoticeFoldingTests
+{
+    private static ReceiveData Notice(string id, string markerHash = null, string title = null, string contentHash = null) => new()
+    {
+        id = id,
+        marker = markerHash == null && title == null ? null : new ServerTrackerData { id = id, hash = markerHash ?? "", title = title ?? "" },
+        content = contentHash == null ? null : new ServerContentData { name = "c.mp4", hash = contentHash, type = DriverType.Video },
+    };
+
+    private static string Describe(ReceiveData d) => SocketNotices.IsDeletion(d)
+        ? "delete"
+        : $"change marker={(d.marker == null ? "-" : d.marker.hash + "/" + d.marker.title)} content={d.content?.hash ?? "-"}";
+
+    public static TheoryData<string, ReceiveData[], string[]> Cases => new()
+    {
+        { "two changes: the newer parts win", [Notice("1", "i1", "a", "c1"), Notice("1", "i2", "b", "c2")], ["change marker=i2/b content=c2"] },
+        { "a marker-only change keeps the older content", [Notice("1", "i1", "a", "c1"), Notice("1", "i2", "b")], ["change marker=i2/b content=c1"] },
+        { "a content-only change keeps the older marker", [Notice("1", "i1", "a"), Notice("1", contentHash: "c2")], ["change marker=i1/a content=c2"] },
+        { "a marker without hash is no change of the marker", [Notice("1", "i1", "a", "c1"), Notice("1", "", "blank", "c2")], ["change marker=i1/a content=c2"] },
+        { "a deletion wipes the changes before it", [Notice("1", "i1", "a", "c1"), Notice("1")], ["delete"] },
+        { "a change after a deletion comes after it", [Notice("1", "i1", "a"), Notice("1"), Notice("1", "i3", "c")], ["delete", "change marker=i3/c content=-"] },
+        { "deletions fold into one", [Notice("1"), Notice("1", title: "t"), Notice("1")], ["delete"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Notices_of_one_tracker_fold_into_what_applying_them_in_turn_would_leave(string what, ReceiveData[] notices, string[] expected)
+    {
+        var pending = new SocketNotices();
+        foreach (var n in notices) pending.Add(n);
+        Assert.Equal(1, pending.Count);
+        Assert.True(expected.SequenceEqual(pending.TakeFirst(_ => true).Select(Describe)), what);
+        Assert.Equal(0, pending.Count);
+    }
+
+    [Fact]
+    public void Trackers_come_out_in_first_arrival_order_and_one_that_is_not_ready_waits()
+    {
+        var pending = new SocketNotices();
+        pending.Add(Notice("7", "a", "x"));
+        pending.Add(Notice("3", "b", "y"));
+        pending.Add(Notice("7", "c", "z"));
+        Assert.Equal(2, pending.Count);
+        Assert.Equal("3", Assert.Single(pending.TakeFirst(id => id != "7")).id);
+        Assert.Empty(pending.TakeFirst(id => id != "7"));
+        Assert.Equal("change marker=c/z content=-", Describe(Assert.Single(pending.TakeFirst(_ => true))));
     }
 }

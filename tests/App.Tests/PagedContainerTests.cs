@@ -441,6 +441,25 @@ public sealed class PagedContainerTests : IDisposable
     }
 
     [Fact]
+    public void Cards_added_while_the_carousel_is_hidden_are_laid_out_like_the_others()
+    {
+        // The home page fills its carousel while a reopened item viewer hides the page.
+        var (menu, scroll) = NewCarousel();
+        scroll.Content.SceneObject.SetActive(false);
+        AddCards(menu, 5);
+        menu.BuildLayout();
+        Assert.Equal(300f, menu.CardDeltaWidth);
+        Assert.Equal(2100f, scroll.Content.Size.X, 3);
+        for (int i = 0; i < 5; i++)
+            Assert.Equal(new Vector2(900 + 300 * i, 0), menu.m_Cards[i].LayoutRect.AnchoredPosition);
+
+        scroll.Content.SceneObject.SetActive(true);
+        host.Step();
+        Assert.All(menu.m_Cards, c => Assert.Same(c.RectTransform, c.m_ThisRect));
+        Assert.Equal(new Vector2(900, 0), menu.m_Cards[0].LayoutRect.AnchoredPosition);
+    }
+
+    [Fact]
     public void Build_layout_without_cards_does_nothing()
     {
         var (menu, scroll) = NewCarousel();

@@ -11,7 +11,8 @@ public sealed class WindowCollection { }
 [Collection("Window")]
 public sealed class WindowSmokeTests
 {
-    private static string RepoRoot()
+    /// <summary>The checkout's root folder, the one holding Quillon.slnx.</summary>
+    internal static string RepoRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Quillon.slnx"))) dir = dir.Parent;
@@ -42,8 +43,18 @@ public sealed class WindowSmokeTests
             using var process = Process.Start(start)!;
             var output = process.StandardOutput.ReadToEndAsync();
             var errors = process.StandardError.ReadToEndAsync();
-            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(4));
-            await process.WaitForExitAsync(limit.Token);
+            // A generous limit: the route is paced in frames, and a machine busy with other builds
+            // stretches them; a run past it is stopped, so no window outlives the test.
+            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(10));
+            try
+            {
+                await process.WaitForExitAsync(limit.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail($"the demo route did not end within 10 minutes\n{await output}\n{await errors}");
+            }
             Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{await output}\n{await errors}");
             var pngs = Directory.GetFiles(shots, "*.png").Select(Path.GetFileName).Order().ToArray();
             Assert.Equal(20, pngs.Length);

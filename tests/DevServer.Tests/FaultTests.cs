@@ -24,6 +24,23 @@ public sealed class FaultTests : IClassFixture<SharedServer>, IDisposable
 
     public void Dispose() => s.Server.Faults.Clear();
 
+    /// <summary>
+    /// The logged request for the path. The server logs a request when its pipeline has ended, which
+    /// for a cut connection can be after the client has seen the cut: wait for it (server side, so a
+    /// wait in wall time).
+    /// </summary>
+    private ReceivedRequest LoggedOnceDone(string path)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            var logged = s.Server.RecentRequests.LastOrDefault(r => r.Path == path);
+            if (logged != null) return logged;
+            if (clock.Elapsed.TotalSeconds > 10) throw new TimeoutException("the server logged no request for " + path);
+            Thread.Sleep(5);
+        }
+    }
+
     Task<HttpResponseMessage> Send(string path) => path.StartsWith("/files/")
         ? s.Client.GetAsync(path.TrimStart('/'), HttpCompletionOption.ResponseHeadersRead)
         : s.Client.PostAsync(path.TrimStart('/'), new FormUrlEncodedContent(new Dictionary<string, string>
@@ -63,8 +80,9 @@ public sealed class FaultTests : IClassFixture<SharedServer>, IDisposable
     public async Task Reset_aborts_the_connection(string path)
     {
         s.Server.Faults.Set(path, "reset");
+        s.Server.ClearRequests();
         await Assert.ThrowsAnyAsync<HttpRequestException>(() => Send(path));
-        var logged = s.Server.RecentRequests.Last(r => r.Path == path);
+        var logged = LoggedOnceDone(path);
         Assert.True(logged.Aborted);
         Assert.Equal("reset", logged.Fault);
         if (!path.StartsWith("/files/"))
@@ -78,6 +96,7 @@ public sealed class FaultTests : IClassFixture<SharedServer>, IDisposable
     public async Task Truncate_announces_the_full_length_then_cuts_the_body(string path)
     {
         s.Server.Faults.Set(path, "truncate");
+        s.Server.ClearRequests();
         var request = new HttpRequestMessage(path.StartsWith("/files/") ? HttpMethod.Get : HttpMethod.Post, path.TrimStart('/'));
         if (request.Method == HttpMethod.Post)
             request.Content = new FormUrlEncodedContent(new Dictionary<string, string>
@@ -92,7 +111,7 @@ public sealed class FaultTests : IClassFixture<SharedServer>, IDisposable
         var stream = await response.Content.ReadAsStreamAsync();
         await Assert.ThrowsAnyAsync<IOException>(() => stream.CopyToAsync(read));
         Assert.InRange(read.Length, 0, announced - 1);
-        var logged = s.Server.RecentRequests.Last(r => r.Path == path);
+        var logged = LoggedOnceDone(path);
         Assert.True(logged.Aborted);
         Assert.Equal(200, logged.Status);
         Assert.Equal("truncate", logged.Fault);

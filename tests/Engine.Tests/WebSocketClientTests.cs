@@ -126,6 +126,29 @@ public sealed class WebSocketClientTests : IDisposable
     }
 
     [Fact]
+    public async Task A_dropped_connection_reports_its_error_even_when_a_reconnect_is_quicker()
+    {
+        var client = Client();
+        int errors = 0;
+        client.OnError += _ => Interlocked.Increment(ref errors);
+        await client.ConnectAsync().WaitAsync(Limit);
+        var peer = await server.NextConnection();
+        // A caller that reconnects the moment the connection is seen gone (as a frame loop does)
+        // races the receive thread that reports the drop: the report must not be lost to the new connection.
+        for (int drop = 1; drop <= 30; drop++)
+        {
+            peer.Drop();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (client.IsConnected && clock.Elapsed < Limit) Thread.SpinWait(10);
+            await client.ConnectAsync().WaitAsync(Limit);
+            peer = await server.NextConnection();
+            int expected = drop;
+            await WaitUntil(() => Volatile.Read(ref errors) >= expected);
+        }
+        Assert.Equal(30, Volatile.Read(ref errors));
+    }
+
+    [Fact]
     public async Task A_normal_close_from_the_server_ends_the_connection_without_an_error()
     {
         var client = Client();

@@ -110,6 +110,10 @@ public class ImageTrackerManager : Component
         return mInstance.mImageTrackerInfos.GetValueOrDefault(trackerID);
     }
 
+    /// <summary>The tracker is out of the map while its changed image downloads; it comes back when that is done.</summary>
+    public static bool IsRefetching(string trackerID) =>
+        mInstance && trackerID != null && mInstance.mRefetching.ContainsKey(trackerID);
+
     /// <summary>
     /// A new record from listed data, saved to disk but not registered; none when the ID is
     /// registered (or its changed image is being fetched), is not a decimal integer, or the data is not valid.

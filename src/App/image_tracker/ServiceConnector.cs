@@ -262,8 +262,9 @@ public class ServiceConnector : Component
     public static bool IsReady { get; private set; }
 
     /// <summary>
-    /// The last tracker-list download has been answered and applied. Between the start of a download
-    /// and its answer the listed IDs are empty, and validating against them would delete every tracker.
+    /// The last tracker-list download has been answered with a list whose every entry was read. Between
+    /// the start of a download and its answer the listed IDs are empty, and validating against them (or
+    /// against a list with entries that could not be read) would delete trackers the backend still has.
     /// </summary>
     public static bool HasTrackerList { get; private set; }
 
@@ -272,7 +273,23 @@ public class ServiceConnector : Component
     internal WebSocketClient mWebSocket;
     internal bool mIsSocketConnected;
     internal readonly Queue<string> mSocketQueuMessages = new();
+    // Set by the socket thread when the queue was full and a message had to go (guarded by the queue's lock).
+    internal bool mSocketQueueOverflowed;
+    // Notices read from the queue and not yet applied, folded per tracker.
+    internal readonly SocketNotices mPendingNotices = new();
     private Routine mAutoConnectRoutine;
+    private bool mLoggedInBefore;
+    private bool mResyncing;
+    private bool mResyncAgain;
+
+    /// <summary>Messages the socket thread may queue for the main thread; more means the list is read again instead.</summary>
+    public const int MAX_QUEUED_SOCKET_MESSAGES = 10_000;
+
+    /// <summary>Messages taken from the queue and folded per frame.</summary>
+    public const int SOCKET_MESSAGES_PER_FRAME = 1_000;
+
+    /// <summary>Trackers with a waiting notice; more means the list is read again instead.</summary>
+    public const int MAX_PENDING_NOTICE_TRACKERS = 1_000;
 
     protected override void OnCreate()
     {
@@ -400,7 +417,8 @@ public class ServiceConnector : Component
         return Instance.StartRoutine(Instance.DownloadingImageTrackers(callback));
     }
 
-    private IEnumerator DownloadingImageTrackers(Action callback)
+    /// <param name="onAnswered">Called when the gate hands over the answer (whatever it is), even after the time-out.</param>
+    private IEnumerator DownloadingImageTrackers(Action callback, Action onAnswered = null)
     {
         float timeout = TRACKER_LIST_TIMEOUT;
         mServerImageTrackerIDs.Clear();
@@ -411,6 +429,7 @@ public class ServiceConnector : Component
         PostRequest(ContentURL, GetDefaultRequestParameters(), (isError, body) =>
         {
             if (OnTrackerListResponse(isError, body)) arrived = true;
+            onAnswered?.Invoke();
         });
         while (!arrived && timeout > 0f)
         {
@@ -432,12 +451,14 @@ public class ServiceConnector : Component
         if (!TryParse(body.Text, out ServerTrackerImages list, quiet: true) || list.data == null) return false;
 
         mServerImageTrackerIDs.Clear();
+        bool complete = true;
         foreach (var entry in list.data)
         {
             var id = entry?.id;
             if (!TrackerNames.IsTrackerId(id))
             {
                 Log.Warning("=> Skipped tracker with an invalid id: " + TrackerNames.Describe(id));
+                complete = false;
                 continue;
             }
             if (!TrackerNames.IsOptionalHash(entry.hash))
@@ -469,7 +490,9 @@ public class ServiceConnector : Component
             mServerImageTrackerIDs.Add(id);
         }
         IsOnline = true;
-        HasTrackerList = true;
+        // An entry that could not be read may be a tracker we hold: such a list must not delete anything.
+        HasTrackerList = complete;
+        if (!complete) Log.Warning("=> Tracker list has unreadable entries: no local tracker is removed by it!");
         return true;
     }
 
@@ -679,24 +702,80 @@ public class ServiceConnector : Component
 
     private void OnWebSocketMessage(string text)
     {
-        lock (mSocketQueuMessages) mSocketQueuMessages.Enqueue(text);
+        lock (mSocketQueuMessages)
+        {
+            // A full queue drops the message but remembers it: the main thread then reads the whole list again.
+            if (mSocketQueuMessages.Count >= MAX_QUEUED_SOCKET_MESSAGES) mSocketQueueOverflowed = true;
+            else mSocketQueuMessages.Enqueue(text);
+        }
     }
 
-    /// <summary>Takes at most one message a frame and handles it.</summary>
+    /// <summary>
+    /// Folds the messages that came in into the waiting notices, then applies the notices of at most
+    /// one tracker. A tracker whose changed image is being fetched keeps its notices until it is back;
+    /// while the list is being read again every notice waits for it.
+    /// </summary>
     private void OnSocketMessage()
     {
         if (mWebSocket == null) return;
+        List<string> batch = null;
+        bool overflowed;
         lock (mSocketQueuMessages)
         {
-            if (mSocketQueuMessages.Count == 0) return;
-            var text = mSocketQueuMessages.Dequeue();
-            if (!TryParse(text, out ReceiveData data))
+            overflowed = mSocketQueueOverflowed;
+            mSocketQueueOverflowed = false;
+            if (overflowed) mSocketQueuMessages.Clear();
+            else if (mSocketQueuMessages.Count > 0)
             {
-                Log.Warning("=> SOCKET: Ignored a message that is not a notice!");
-                return;
+                batch = new List<string>(Math.Min(mSocketQueuMessages.Count, SOCKET_MESSAGES_PER_FRAME));
+                while (mSocketQueuMessages.Count > 0 && batch.Count < SOCKET_MESSAGES_PER_FRAME) batch.Add(mSocketQueuMessages.Dequeue());
             }
-            UpdateImageTrackerBySocketData(data);
         }
+        if (batch != null)
+            foreach (var text in batch) ReadNotice(text);
+        if (overflowed || mPendingNotices.Count > MAX_PENDING_NOTICE_TRACKERS)
+        {
+            mPendingNotices.Clear();
+            Log.Warning("=> SOCKET: Too many notices at once: reading the tracker list again!");
+            ResyncTrackerList();
+        }
+        if (mResyncing || mPendingNotices.Count == 0) return;
+        foreach (var notice in mPendingNotices.TakeFirst(id => !ImageTrackerManager.IsRefetching(id)))
+            UpdateImageTrackerBySocketData(notice);
+    }
+
+    private void ReadNotice(string text)
+    {
+        if (!TryParse(text, out ReceiveData data))
+        {
+            Log.Warning("=> SOCKET: Ignored a message that is not a notice!");
+            return;
+        }
+        if (IsUsableNotice(data)) mPendingNotices.Add(data);
+    }
+
+    /// <summary>
+    /// Reads the tracker list again and, once it is answered, removes the trackers it no longer has:
+    /// what changed while no notice could reach us. One at a time; a request meanwhile runs after it.
+    /// </summary>
+    private void ResyncTrackerList()
+    {
+        if (mResyncing)
+        {
+            mResyncAgain = true;
+            return;
+        }
+        mResyncing = true;
+        StartRoutine(DownloadingImageTrackers(null, OnResyncAnswered));
+    }
+
+    private void OnResyncAnswered()
+    {
+        if (HasTrackerList) ImageTrackerManager.ValidateTrackerData();
+        mResyncing = false;
+        if (!mResyncAgain) return;
+        mResyncAgain = false;
+        ResyncTrackerList();
     }
 
     /// <summary>Sends the login on every change from not connected to connected.</summary>
@@ -728,26 +807,21 @@ public class ServiceConnector : Component
         }
         if (!this) return;
         Log.Info("=> Socket: Connecte to Server: " + (completed ? "True" : "False"));
+        if (!completed || socket != mWebSocket) return;
+        // Notices sent while we were not logged in are gone: the list tells what changed. The first
+        // login right after a start-up list that was read needs none.
+        if (mLoggedInBefore || !HasTrackerList) ResyncTrackerList();
+        mLoggedInBefore = true;
     }
 
     /// <summary>Applies a socket notice: a new tracker, a deletion, or an update.</summary>
     public static void UpdateImageTrackerBySocketData(ReceiveData data)
     {
-        if (data == null || string.IsNullOrEmpty(data.id)) return;
+        if (!IsUsableNotice(data)) return;
         var id = data.id;
         var marker = data.marker ?? new ServerTrackerData();
         var content = data.content ?? new ServerContentData();
-        if (!TrackerNames.IsTrackerId(id))
-        {
-            Log.Warning("=> SOCKET: Ignored a notice with an invalid id: " + TrackerNames.Describe(id));
-            return;
-        }
-        if (!TrackerNames.IsOptionalHash(marker.hash) || !TrackerNames.IsOptionalHash(content.hash) || !TrackerNames.IsDriverType(content.type))
-        {
-            Log.Warning("=> SOCKET: Ignored an invalid notice for tracker " + id + "!");
-            return;
-        }
-        bool isDeletion = string.IsNullOrEmpty(marker.hash) && string.IsNullOrEmpty(content.hash);
+        bool isDeletion = SocketNotices.IsDeletion(data);
 
         var info = ImageTrackerManager.GetTrackerInfo(id);
         if (info == null)
@@ -778,6 +852,24 @@ public class ServiceConnector : Component
             if (info.contentHash != content.hash) AddNewPendingUpdateID(id);
             else if (IsContentUpdateAvailable(id)) RemovePendingUpdateID(id);
         }
+    }
+
+    /// <summary>A notice with a decimal id and plain hashes; an invalid one is logged, one without an id ignored.</summary>
+    private static bool IsUsableNotice(ReceiveData data)
+    {
+        if (data == null || string.IsNullOrEmpty(data.id)) return false;
+        if (!TrackerNames.IsTrackerId(data.id))
+        {
+            Log.Warning("=> SOCKET: Ignored a notice with an invalid id: " + TrackerNames.Describe(data.id));
+            return false;
+        }
+        if (!TrackerNames.IsOptionalHash(data.marker?.hash) || !TrackerNames.IsOptionalHash(data.content?.hash)
+            || (data.content != null && !TrackerNames.IsDriverType(data.content.type)))
+        {
+            Log.Warning("=> SOCKET: Ignored an invalid notice for tracker " + data.id + "!");
+            return false;
+        }
+        return true;
     }
 
     /// <summary>Back to the state before any tracker service existed, for tests.</summary>

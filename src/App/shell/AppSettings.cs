@@ -16,6 +16,8 @@ namespace Com.Tarnwell.Quillon
             ["--screenshots"] = "Screenshots",
             ["--data"] = "DataFolder",
             ["--camera"] = "AR:Camera",
+            ["--monkey"] = "Monkey:Minutes",
+            ["--seed"] = "Monkey:Seed",
         };
 
         public int WindowWidth { get; private init; } = 540;
@@ -30,6 +32,9 @@ namespace Com.Tarnwell.Quillon
         public bool Gallery { get; private init; }
         /// <summary>A development build: the on-screen log overlay shows. Setting DevelopmentBuild, or --dev.</summary>
         public bool DevelopmentBuild { get; private init; }
+        /// <summary>Minutes of a seeded stress run (0: none), and its seed.</summary>
+        public double MonkeyMinutes { get; private init; }
+        public int MonkeySeed { get; private init; }
         public IConfiguration Configuration { get; private init; }
         /// <summary>The AR camera source: "sim", "webcam", "webcam:DEVICE" or a video file (docs/settings.md).</summary>
         public string ArCamera { get; private init; } = "sim";
@@ -56,6 +61,9 @@ namespace Com.Tarnwell.Quillon
               --camera SOURCE      the AR camera: sim (the simulated device, default), webcam,
                                    webcam:DEVICE (e.g. webcam:/dev/video1) or a video FILE (looped)
               --settings FILE      an extra JSON settings file
+              --monkey MINUTES     a seeded stress run: random input over every page while the
+                                   development server switches faults; prints what it found
+              --seed N             the stress run's seed (default 1)
               --Key=Value          any setting, e.g. --Window:Width=720
               --help               this text
 
@@ -103,6 +111,8 @@ namespace Com.Tarnwell.Quillon
                 ArCameraWidth = config.GetValue("AR:CameraWidth", 1280),
                 ArCameraHeight = config.GetValue("AR:CameraHeight", 720),
                 DevelopmentBuild = dev || config.GetValue("DevelopmentBuild", false),
+                MonkeyMinutes = config.GetValue("Monkey:Minutes", 0.0),
+                MonkeySeed = config.GetValue("Monkey:Seed", 1),
             };
         }
 

@@ -106,7 +106,9 @@ public sealed class WebSocketClient : IDisposable
             };
             connection.Thread.Start();
         }
-        old?.Release();
+        // The old connection ended on its own (a connect is only made when none is open): its error,
+        // if its receive thread has yet to report it, is still reported.
+        old?.Release(quiet: false);
     }
 
     /// <summary>Sends one text message; the task fails when there is no open connection or the send breaks.</summary>
@@ -282,10 +284,11 @@ public sealed class WebSocketClient : IDisposable
         public volatile bool Closing;
         private int released;
 
-        public void Release()
+        /// <param name="quiet">No error is reported for the connection from now on (it is being closed on purpose).</param>
+        public void Release(bool quiet = true)
         {
             if (Interlocked.Exchange(ref released, 1) != 0) return;
-            Closing = true;
+            if (quiet) Closing = true;
             try { Cancel.Cancel(); } catch (ObjectDisposedException) { }
             Socket.Abort();
             Socket.Dispose();
