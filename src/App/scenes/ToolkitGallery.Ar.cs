@@ -84,6 +84,8 @@ namespace Com.Tarnwell.Quillon.Scenes
             {
                 trackedImages.ReferenceLibrary ??= ArCameraSetup.RoomPosterLibrary(Host, ArCameraSetup.RoomFolder(Host));
                 trackedImages.TrackedImagesChanged += OnTrackedImagesChanged;
+                // Images tracked before the section was left raise no added event again.
+                foreach (var image in trackedImages.Trackables.Values) Outline(image);
             }
             Host.Gui.Add(this);
         }
@@ -101,10 +103,12 @@ namespace Com.Tarnwell.Quillon.Scenes
 
         private void OnTrackedImagesChanged(ArTrackablesChangedEventArgs<ArTrackedImage> changes)
         {
-            foreach (var image in changes.Added) outlined.TryAdd(image, new NameLabel(new TextTexture(Host)));
+            foreach (var image in changes.Added) Outline(image);
             foreach (var image in changes.Removed)
                 if (outlined.Remove(image, out var label)) label.text.Release();
         }
+
+        private void Outline(ArTrackedImage image) => outlined.TryAdd(image, new NameLabel(new TextTexture(Host)));
 
         protected override void Update()
         {
