@@ -14,7 +14,8 @@ using Tarnwell.AR;
 // Main-thread cost of the AR stack per frame in the window host at 540x960 and 60 frames a second:
 // the simulated device drawing its 1280x720 picture on a worker, the camera background showing it,
 // feature points, the floor plane, a raycast from the screen centre every frame (as the AR mode's
-// floor tracking does) and the AR tracker's scan, against the same frame without AR (a plain camera
+// floor tracking does), the AR tracker's scan and the room's posters recognised by the tracked-image
+// manager (on its worker, results applied on the main thread), against the same frame without AR (a plain camera
 // and the same canvas). Rounds alternate the two; medians with the lowest and highest round.
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 int frames = ArgInt("--frames", 300), rounds = ArgInt("--rounds", 5), warmup = ArgInt("--warmup", 120);
@@ -31,6 +32,8 @@ ArPlatform.Of(host).SourceFactory = () => device;
 var plain = new List<Sample>();
 var ar = new List<Sample>();
 var pictureCounts = new List<double>();
+var recognitionCounts = new List<double>();
+int imageEvents = 0;
 for (int round = 0; round < rounds; round++)
 {
     foreach (bool withAr in round % 2 == 0 ? new[] { false, true } : new[] { true, false })
@@ -38,6 +41,7 @@ for (int round = 0; round < rounds; round++)
         var scene = withAr ? ArScene() : PlainScene();
         for (int f = 0; f < warmup; f++) Frame(f);
         long firstPicture = device.LatestFrame?.Index ?? 0;
+        imageEvents = 0;
         var start = Sample.Now();
         for (int f = 0; f < frames; f++) Frame(warmup + f);
         var sample = Sample.Now().Minus(start, frames);
@@ -46,6 +50,7 @@ for (int round = 0; round < rounds; round++)
         {
             long pictures = (device.LatestFrame?.Index ?? 0) - firstPicture;
             pictureCounts.Add(pictures);
+            recognitionCounts.Add(imageEvents);
             if (shots != null && round == 0) Save(Path.Combine(shots, "ar-bench.png"));
         }
         foreach (var root in scene) EngineObject.DestroyImmediate(root);
@@ -62,6 +67,7 @@ Console.WriteLine(Spread.Row("with AR (simulated device)", ar, true));
 var extra = ar.Zip(plain, (a, p) => (a.ThreadCpu - p.ThreadCpu) * 1000).ToArray();
 Console.WriteLine($"AR main-thread CPU over the plain frame: {Spread.Of(extra)} ms (target at most 3)");
 Console.WriteLine($"camera pictures per round of {frames} frames: {Spread.Of(pictureCounts, "0")}");
+Console.WriteLine($"tracked-image events (added, updated, removed) per round: {Spread.Of(recognitionCounts, "0")}");
 Console.WriteLine($"one 720x1280 picture drawn on the CPU (off the main thread): {PictureMs():0.0} ms");
 return 0;
 
@@ -91,6 +97,9 @@ List<SceneObject> ArScene()
     tracker.arCameraBackground = rig.Background;
     tracker.arCamera = rig.Camera.SceneObject;
     root.AddComponent<CentreRaycast>().raycasts = rig.Raycasts;
+    var images = rig.AddTrackedImages();
+    images.ReferenceLibrary = ArCameraSetup.RoomPosterLibrary(host, room);
+    images.TrackedImagesChanged += e => imageEvents += e.Added.Count + e.Updated.Count + e.Removed.Count;
     return [root, Overlay()];
 }
 

@@ -1,7 +1,9 @@
 using Com.Tarnwell.Quillon.AR;
 using Com.Tarnwell.Quillon.Scenes;
+using System.Numerics;
 using Engine;
 using Engine.AR;
+using Engine.AR.Recognition;
 using Engine.AR.Simulation;
 using Xunit;
 
@@ -45,6 +47,35 @@ public sealed class GalleryArSectionTests : IDisposable
         Assert.True(view.galleryCamera.ActiveSelf);
         Assert.True(view.galleryBackground.ActiveSelf);
         Assert.Equal(ArSessionState.None, view.session.State);
+    }
+
+    [Fact]
+    public void A_poster_the_device_faces_is_recognised_by_name_and_outlined_in_the_picture()
+    {
+        host.MakeCurrent();
+        ArPlatform.Of(host).SourceFactory = () => new SimulatedDevice(ArCameraSetup.DefaultRoomFolder(), 640, 480);
+        var view = Open();
+        var images = view.trackedImages;
+        var device = ArPlatform.Of(host).SimulatedDevice;
+        var posters = device.Room.Posters;
+        Assert.Equal(posters.Count(p => p.Kind is "item" or "tracker"), images.ReferenceLibrary.Count);
+        var poster = posters.First(p => p.Kind == "item");
+        var look = -poster.Normal;
+        device.GoTo(poster.Position + poster.Normal * 1.5f, MathF.Atan2(look.X, look.Z) * 180f / MathF.PI, 0, 0);
+
+        host.StepUntilWithin(() => images.Find(poster.Name) is { TrackingState: TrackingState.Tracking }, "the poster recognised", 30);
+        var image = images.Find(poster.Name);
+        Assert.Contains(image, view.Outlined);
+        // Its outline lies on the screen around the picture's middle, where the device looks.
+        var screen = image.Corners.Select(c => ArCameraBackground.PictureToView(c, 640, 480, view.arCamera.PixelRect)).ToArray();
+        var centre = screen.Aggregate(Vector2.Zero, (a, b) => a + b) / 4;
+        Assert.InRange(centre.X, host.Screen.Width * 0.4f, host.Screen.Width * 0.6f);
+        Assert.InRange(centre.Y, host.Screen.Height * 0.4f, host.Screen.Height * 0.6f);
+        Assert.All(screen, p => Assert.InRange(p.X, 0, host.Screen.Width));
+
+        device.GoTo(poster.Position + poster.Normal * 1.5f, MathF.Atan2(-look.X, -look.Z) * 180f / MathF.PI, 0, 0);
+        host.StepUntilWithin(() => images.Find(poster.Name) == null, "the poster removed once out of sight", 30);
+        Assert.DoesNotContain(image, view.Outlined);
     }
 
     [Fact]

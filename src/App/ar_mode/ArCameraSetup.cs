@@ -1,5 +1,7 @@
 using Engine;
 using Engine.AR;
+using Engine.AR.Recognition;
+using Engine.AR.Simulation;
 using Quillon.DevServer.Generator;
 
 namespace Com.Tarnwell.Quillon.AR
@@ -12,6 +14,29 @@ namespace Com.Tarnwell.Quillon.AR
         {
             string catalogue = SampleCatalogue.DefaultFolder();
             return catalogue == null ? null : Path.Combine(catalogue, SampleCatalogue.RoomFolder);
+        }
+
+        /// <summary>The room the AR camera looks at: the simulated device's, else the generated sample room.</summary>
+        public static string RoomFolder(Host host) => ArPlatform.Of(host).SimulatedDevice?.Room.Folder ?? DefaultRoomFolder();
+
+        /// <summary>The room's item and tracker posters, by name with their pictures and printed widths; null (logged) when the room cannot be read.</summary>
+        public static ReferenceImageLibrary RoomPosterLibrary(Host host, string roomFolder)
+        {
+            IReadOnlyList<RoomSurface> posters;
+            try
+            {
+                posters = Room.LoadPosters(roomFolder);
+            }
+            catch (RoomLoadException ex)
+            {
+                host.Log.Warning($"=> AR: no posters to recognise: {ex.Message}");
+                return null;
+            }
+            var library = new ReferenceImageLibrary();
+            foreach (var poster in posters)
+                if (poster.Kind is "item" or "tracker" && !library.Images.Any(i => i.Name == poster.Name))
+                    library.AddFile(poster.Name, poster.PicturePath, poster.Width);
+            return library;
         }
 
         public static void Configure(Host host, AppSettings settings)

@@ -129,6 +129,16 @@ namespace Com.Tarnwell.Quillon.Resources
             device goto -1.5 1.4 -2.5 60 -10 1.5
             wait 0.5
             shot gallery-ar-corner
+            # a poster recognised and outlined with its name: facing it, at about 35 degrees, from 3 m
+            device goto -1.48 1.5 -0.8 -90 0 1.5
+            wait 1.5
+            shot gallery-ar-poster
+            device goto -1.75 1.5 0.06 -125 0 1
+            wait 1.5
+            shot gallery-ar-poster-angle
+            device goto 0.02 1.5 -0.8 -90 0 1
+            wait 1.5
+            shot gallery-ar-poster-far
             """;
     }
 }

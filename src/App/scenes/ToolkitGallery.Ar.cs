@@ -1,9 +1,11 @@
 using System.Numerics;
 using Engine;
 using Engine.AR;
+using Engine.AR.Recognition;
 using Engine.Rendering;
 using Engine.Text;
 using Engine.UI;
+using Com.Tarnwell.Quillon.AR;
 using Com.Tarnwell.Quillon.Resources;
 
 namespace Com.Tarnwell.Quillon.Scenes
@@ -12,8 +14,8 @@ namespace Com.Tarnwell.Quillon.Scenes
     {
         /// <summary>
         /// The AR stack at work: the camera picture behind a see-through section, feature points as
-        /// dots, the floor's outline, and the session's state, point count and floor in a strip. The
-        /// AR objects wake only while the section is shown.
+        /// dots, the floor's outline, recognised posters outlined with their names, and the session's
+        /// state, point count and floor in a strip. The AR objects wake only while the section is shown.
         /// </summary>
         private static void BuildArSection(RectTransform page)
         {
@@ -27,6 +29,7 @@ namespace Com.Tarnwell.Quillon.Scenes
             view.pointClouds = rig.PointClouds;
             view.planes = rig.Planes;
             view.arCamera = rig.Camera;
+            view.trackedImages = rig.AddTrackedImages();
             view.galleryBackground = page.Transform.Root.Find("Background")?.SceneObject;
 
             var strip = UiFactory.Rect("AR Status", page, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(-2 * Theme.ScreenMargin, 200));
@@ -38,7 +41,10 @@ namespace Com.Tarnwell.Quillon.Scenes
         }
     }
 
-    /// <summary>Switches the gallery's own camera and background off while the AR section shows, and draws what the session tracks.</summary>
+    /// <summary>
+    /// Switches the gallery's own camera and background off while the AR section shows, and draws what
+    /// the session tracks. The room's posters become the reference library when the section first shows.
+    /// </summary>
     public class ArGalleryView : Component, IGuiDrawer
     {
         public SceneObject rigRoot, galleryCamera, galleryBackground;
@@ -46,12 +52,26 @@ namespace Com.Tarnwell.Quillon.Scenes
         public ArPointCloudManager pointClouds;
         public ArPlaneManager planes;
         public Camera arCamera;
+        public ArTrackedImageManager trackedImages;
         public Label txtState, txtCounts;
 
         /// <summary>Dots drawn at most, so a long walk does not cost the frame.</summary>
         public const int MaxDots = 1500;
 
         private static readonly Color PointColor = Color.FromHex("#FFC53D"), PlaneColor = Color.FromHex("#3DDCFF");
+
+        // The posters outlined now, each with its name label, kept from the manager's events.
+        private readonly Dictionary<ArTrackedImage, NameLabel> outlined = new();
+
+        private sealed class NameLabel(TextTexture text)
+        {
+            public readonly TextTexture text = text;
+            public float scale;
+            public int width;
+        }
+
+        /// <summary>The tracked images drawn now.</summary>
+        public IReadOnlyCollection<ArTrackedImage> Outlined => outlined.Keys;
 
         protected override void OnEnable()
         {
@@ -60,16 +80,35 @@ namespace Com.Tarnwell.Quillon.Scenes
             rigRoot?.SetActive(true);
             galleryCamera?.SetActive(false);
             galleryBackground?.SetActive(false);
+            if (trackedImages != null)
+            {
+                trackedImages.ReferenceLibrary ??= ArCameraSetup.RoomPosterLibrary(Host, ArCameraSetup.RoomFolder(Host));
+                trackedImages.TrackedImagesChanged += OnTrackedImagesChanged;
+                // Images tracked before the section was left raise no added event again.
+                foreach (var image in trackedImages.Trackables.Values) Outline(image);
+            }
             Host.Gui.Add(this);
         }
 
         protected override void OnDisable()
         {
             Host.Gui.Remove(this);
+            if (trackedImages != null) trackedImages.TrackedImagesChanged -= OnTrackedImagesChanged;
+            foreach (var label in outlined.Values) label.text.Release();
+            outlined.Clear();
             rigRoot?.SetActive(false);
             galleryCamera?.SetActive(true);
             galleryBackground?.SetActive(true);
         }
+
+        private void OnTrackedImagesChanged(ArTrackablesChangedEventArgs<ArTrackedImage> changes)
+        {
+            foreach (var image in changes.Added) Outline(image);
+            foreach (var image in changes.Removed)
+                if (outlined.Remove(image, out var label)) label.text.Release();
+        }
+
+        private void Outline(ArTrackedImage image) => outlined.TryAdd(image, new NameLabel(new TextTexture(Host)));
 
         protected override void Update()
         {
@@ -106,6 +145,34 @@ namespace Com.Tarnwell.Quillon.Scenes
                 var corners = floor.Boundary();
                 for (int i = 0; i < corners.Length; i++) DottedLine(gui, corners[i], corners[(i + 1) % corners.Length], top, size);
             }
+            foreach (var (image, label) in outlined) DrawOutline(gui, image, label, top);
+        }
+
+        /// <summary>A poster's outline where the camera picture shows it, its name in a small label above its top-left corner.</summary>
+        private void DrawOutline(GuiSystem gui, ArTrackedImage image, NameLabel label, float top)
+        {
+            var source = session?.Source;
+            if (source == null || image.Corners.Length != 4) return;
+            var view = arCamera.PixelRect;
+            var color = image.TrackingState == TrackingState.Tracking ? Theme.Brand : Theme.Brand.WithAlpha(0.5f);
+            var corners = image.Corners.Select(c => ArCameraBackground.PictureToView(c, source.Width, source.Height, view))
+                .Select(p => new Vector2(p.X, Host.Screen.Height - p.Y)).ToArray();
+            float scale = Host.Screen.Width / Theme.ReferenceResolution.X;
+            for (int i = 0; i < 4; i++) gui.DrawLine(corners[i], corners[(i + 1) % 4], MathF.Max(2f, 3f * scale), color);
+            var style = new TextStyle(22f * scale, FontWeight.Bold, FontFamily.Sans, TextAlignment.MiddleLeft, false, 1f);
+            // Measured once per name and size: shaping every frame would cost the frame.
+            if (label.scale != scale)
+            {
+                label.scale = scale;
+                label.width = (int)MathF.Ceiling(TextRenderer.Measure(image.ReferenceImageName, style, 4096).Width) + 2;
+            }
+            int w = label.width, h = (int)(36 * scale);
+            float pad = 6 * scale;
+            var at = new Vector2(corners[0].X, MathF.Max(top, corners[0].Y - h - 4 * scale));
+            var tex = label.text.Get(image.ReferenceImageName, style, w, h);
+            if (tex == null) return;
+            gui.DrawRect(new Rect(at.X, at.Y, w + 2 * pad, h), new Color(0, 0, 0, 0.6f));
+            gui.DrawTexture(new Rect(at.X + pad, at.Y, w, h), tex, Color.White);
         }
 
         /// <summary>A world point in GUI pixels (y down), or null when behind the camera or under the header.</summary>

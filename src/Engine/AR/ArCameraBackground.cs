@@ -38,6 +38,14 @@ public sealed class ArCameraBackground : Component
         return new Rect(0, (1 - h) / 2, 1, h);
     }
 
+    /// <summary>Where a pixel of a picture (y down) lands in a view it fills as <see cref="AspectFill"/> crops it (view pixels, y up).</summary>
+    public static Vector2 PictureToView(Vector2 pixel, int imageWidth, int imageHeight, Rect view)
+    {
+        var uv = AspectFill(imageWidth, imageHeight, view.Width, view.Height);
+        float u = pixel.X / MathF.Max(1, imageWidth), v = 1 - pixel.Y / MathF.Max(1, imageHeight);
+        return new Vector2(view.XMin + (u - uv.X) / uv.Width * view.Width, view.YMin + (v - uv.Y) / uv.Height * view.Height);
+    }
+
     protected internal override void OnEnable()
     {
         camera = SceneObject.GetComponent<Camera>();

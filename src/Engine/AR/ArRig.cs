@@ -1,3 +1,4 @@
+using Engine.AR.Recognition;
 using Engine.AR.Simulation;
 using Engine.Rendering;
 
@@ -7,7 +8,8 @@ namespace Engine.AR;
 /// The usual AR set-up of a scene, built in one call: an "AR Session" object with the session, and
 /// an "AR Session Origin" with the point-cloud, plane and raycast managers and, under it, the
 /// "AR Camera" (camera tagged main, drawn first, with the camera manager, the background and the
-/// simulated device's controls). Scenes that need more add it to these objects.
+/// simulated device's controls). Tracked images are optional (<see cref="AddTrackedImages"/>);
+/// scenes that need more add it to these objects.
 /// </summary>
 public sealed class ArRig
 {
@@ -19,6 +21,11 @@ public sealed class ArRig
     public ArPointCloudManager PointClouds { get; private init; }
     public ArPlaneManager Planes { get; private init; }
     public ArRaycastManager Raycasts { get; private init; }
+    /// <summary>The tracked-image manager on the origin, once added.</summary>
+    public ArTrackedImageManager TrackedImages { get; private set; }
+
+    /// <summary>Adds the tracked-image manager to the origin (once); its reference library is the caller's to set.</summary>
+    public ArTrackedImageManager AddTrackedImages() => TrackedImages ??= Origin.SceneObject.AddComponent<ArTrackedImageManager>();
 
     public static ArRig Create(Transform parent = null)
     {

@@ -60,6 +60,20 @@ public sealed class GuiSystem
 
     public void DrawRect(Rect rect, Color color) => host.Renderer.DrawQuad(host.Textures.White, ToQuad(rect), color);
 
+    /// <summary>A straight line between two GUI points (pixels, y down), the given thickness in pixels.</summary>
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color)
+    {
+        var d = to - from;
+        if (d.LengthSquared() < 1e-6f) return;
+        var n = Vector2.Normalize(new Vector2(-d.Y, d.X)) * (thickness / 2);
+        Vector2 Up(Vector2 g) => new(g.X, host.Screen.Height - g.Y);
+        host.Renderer.DrawQuad(host.Textures.White, new Quad
+        {
+            BottomLeft = Up(from - n), TopLeft = Up(from + n), TopRight = Up(to + n), BottomRight = Up(to - n),
+            Uv = new Rect(0, 0, 1, 1),
+        }, color);
+    }
+
     /// <summary>
     /// An editable text area: a click inside focuses it, typed characters, Backspace and Enter edit
     /// it while focused; returns the (possibly changed) text.

@@ -218,7 +218,30 @@ public sealed class Room
     public string QrText { get; }
 
     /// <summary>Reads the manifest and decodes every picture. Throws <see cref="RoomLoadException"/> for a missing or damaged room.</summary>
-    public static Room Load(string folder)
+    public static Room Load(string folder) => ReadManifest(folder, (root, fullFolder) =>
+    {
+        var surfaces = root.GetProperty("surfaces").EnumerateArray().Select(s => ReadSurface(fullFolder, s)).ToList();
+        var posters = root.GetProperty("posters").EnumerateArray().Select(s => ReadSurface(fullFolder, s)).ToList();
+        if (surfaces.Count > 256 || posters.Count > 256) throw new RoomLoadException("The room has more than 256 surfaces or posters.");
+        var bounds = root.GetProperty("bounds");
+        var start = root.GetProperty("start");
+        var startPose = DevicePose(Vec(start.GetProperty("position")), start.GetProperty("yaw").GetSingle(), start.GetProperty("pitch").GetSingle());
+        string qr = root.TryGetProperty("qr_text", out var q) ? q.GetString() : null;
+        var room = new Room(fullFolder, surfaces.Concat(posters).ToList(), posters, Vec(bounds.GetProperty("min")), Vec(bounds.GetProperty("max")), startPose, qr);
+        room.LoadPictures();
+        room.Light(root.GetProperty("lights"));
+        return room;
+    });
+
+    /// <summary>Only the posters of a room's manifest, their pictures not decoded. Throws <see cref="RoomLoadException"/> like <see cref="Load"/>.</summary>
+    public static IReadOnlyList<RoomSurface> LoadPosters(string folder) => ReadManifest(folder, (root, fullFolder) =>
+    {
+        var posters = root.GetProperty("posters").EnumerateArray().Select(s => ReadSurface(fullFolder, s)).ToList();
+        if (posters.Count > 256) throw new RoomLoadException("The room has more than 256 posters.");
+        return posters;
+    });
+
+    private static T ReadManifest<T>(string folder, Func<JsonElement, string, T> read)
     {
         if (string.IsNullOrWhiteSpace(folder)) throw new RoomLoadException("No room folder is set.");
         folder = Path.GetFullPath(folder);
@@ -239,18 +262,7 @@ public sealed class Room
         {
             try
             {
-                var root = doc.RootElement;
-                var surfaces = root.GetProperty("surfaces").EnumerateArray().Select(s => ReadSurface(folder, s)).ToList();
-                var posters = root.GetProperty("posters").EnumerateArray().Select(s => ReadSurface(folder, s)).ToList();
-                if (surfaces.Count > 256 || posters.Count > 256) throw new RoomLoadException("The room has more than 256 surfaces or posters.");
-                var bounds = root.GetProperty("bounds");
-                var start = root.GetProperty("start");
-                var startPose = DevicePose(Vec(start.GetProperty("position")), start.GetProperty("yaw").GetSingle(), start.GetProperty("pitch").GetSingle());
-                string qr = root.TryGetProperty("qr_text", out var q) ? q.GetString() : null;
-                var room = new Room(folder, surfaces.Concat(posters).ToList(), posters, Vec(bounds.GetProperty("min")), Vec(bounds.GetProperty("max")), startPose, qr);
-                room.LoadPictures();
-                room.Light(root.GetProperty("lights"));
-                return room;
+                return read(doc.RootElement, folder);
             }
             catch (Exception ex) when (ex is KeyNotFoundException or InvalidOperationException or FormatException)
             {
