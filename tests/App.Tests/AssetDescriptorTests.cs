@@ -380,7 +380,7 @@ public sealed class AssetDescriptorTests : CatalogueTestBase, IClassFixture<DevS
     }
 
     /// <summary>Silent MPEG-1 layer III frames: 128 kbit/s, 44100 Hz, mono, 417 bytes each.</summary>
-    private static byte[] SilentMp3(int frames)
+    internal static byte[] SilentMp3(int frames)
     {
         var bytes = new byte[frames * 417];
         for (int f = 0; f < frames; f++)

@@ -373,25 +373,12 @@ public static class FuzzTargets
         MaxInputBytes = 512 * 1024,
     };
 
-    private static byte[] SilentMp3(int frames)
-    {
-        var bytes = new byte[frames * 417];
-        for (int f = 0; f < frames; f++)
-        {
-            bytes[f * 417] = 0xFF;
-            bytes[f * 417 + 1] = 0xFB;
-            bytes[f * 417 + 2] = 0x90;
-            bytes[f * 417 + 3] = 0xC4;
-        }
-        return bytes;
-    }
-
     public static FuzzTarget Mp3() => new()
     {
         Name = "mp3",
         Seeds = _ =>
         {
-            var seeds = new List<byte[]> { SilentMp3(12) };
+            var seeds = new List<byte[]> { AssetDescriptorTests.SilentMp3(12) };
             var sample = CatalogueFile("files", "audio", "bang-ranat-piphat-ensemble-narration.mp3");
             if (sample != null) seeds.Add(File.ReadAllBytes(sample).AsSpan(0, 24 * 1024).ToArray());
             return seeds;
