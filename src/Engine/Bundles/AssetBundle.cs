@@ -101,8 +101,8 @@ public sealed class AssetBundle
         var imports = new List<Task<SceneObject>>();
         try
         {
-            foreach (var spec in manifest.Objects)
-                templates.Add(Build(spec, null, imports));
+            foreach (var described in manifest.Objects)
+                templates.Add(Build(described, null, imports));
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException)
         {
@@ -251,21 +251,21 @@ public sealed class AssetBundle
 
     // ---- building (main thread) ----
 
-    private SceneObject Build(BundleObject spec, Transform parent, List<Task<SceneObject>> imports)
+    private SceneObject Build(BundleObject described, Transform parent, List<Task<SceneObject>> imports)
     {
-        bool ui = spec.Rect != null;
-        var obj = parent == null ? SceneObject.CreateTemplate(spec.Name, ui) : new SceneObject(spec.Name, parent, ui);
-        obj.Tag = spec.Tag;
+        bool ui = described.Rect != null;
+        var obj = parent == null ? SceneObject.CreateTemplate(described.Name, ui) : new SceneObject(described.Name, parent, ui);
+        obj.Tag = described.Tag;
         if (parent == null) obj.AddComponent<BundleAssets>().resources = resources;
         var t = obj.Transform;
-        if (spec.Rect is { } r)
+        if (described.Rect is { } r)
             obj.RectTransform.Set(V2(r.AnchorMin), V2(r.AnchorMax), V2(r.Pivot), V2(r.AnchoredPosition), V2(r.SizeDelta));
-        else if (spec.Position != null) t.LocalPosition = V3(spec.Position);
-        if (spec.Rotation != null) t.LocalEulerAngles = V3(spec.Rotation);
-        if (spec.Scale != null) t.LocalScale = V3(spec.Scale);
-        foreach (var component in spec.Components) AddComponent(obj, component, imports);
-        foreach (var child in spec.Children) Build(child, t, imports);
-        if (!spec.Active) obj.SetActive(false);
+        else if (described.Position != null) t.LocalPosition = V3(described.Position);
+        if (described.Rotation != null) t.LocalEulerAngles = V3(described.Rotation);
+        if (described.Scale != null) t.LocalScale = V3(described.Scale);
+        foreach (var component in described.Components) AddComponent(obj, component, imports);
+        foreach (var child in described.Children) Build(child, t, imports);
+        if (!described.Active) obj.SetActive(false);
         return obj;
     }
 
