@@ -22,40 +22,20 @@ public sealed class WindowSmokeTests
     [Fact]
     public async Task The_demo_route_runs_in_the_window_and_writes_every_screenshot()
     {
-        var app = Path.Combine(AppContext.BaseDirectory, "Quillon.dll");
-        Assert.True(File.Exists(app), $"{app} is missing");
+        var appDll = Path.Combine(AppContext.BaseDirectory, "Quillon.dll");
+        Assert.True(File.Exists(appDll), $"{appDll} is missing");
         var work = Directory.CreateTempSubdirectory("quillon-smoke-").FullName;
         try
         {
             var shots = Path.Combine(work, "shots");
             // A display of its own: "xvfb-run -a" can pick the number another run on this machine is taking.
             using var display = new PrivateDisplay("1280x1024x24");
-            var start = new ProcessStartInfo("dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                WorkingDirectory = RepoRoot(),
-            };
-            foreach (var arg in new[] { app, "--demo", "--screenshots", shots, "--data", Path.Combine(work, "data") })
-                start.ArgumentList.Add(arg);
-            start.Environment["DISPLAY"] = display.Name;
-            start.Environment.Remove("WAYLAND_DISPLAY");
-            using var process = Process.Start(start)!;
-            var output = process.StandardOutput.ReadToEndAsync();
-            var errors = process.StandardError.ReadToEndAsync();
+            using var app = AppProcess.Start(display.Name, RepoRoot(), appDll, "--demo", "--screenshots", shots, "--data", Path.Combine(work, "data"));
             // A generous limit: the route is paced in frames, and a machine busy with other builds
-            // stretches them; a run past it is stopped, so no window outlives the test.
-            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(10));
-            try
-            {
-                await process.WaitForExitAsync(limit.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                process.Kill(entireProcessTree: true);
-                Assert.Fail($"the demo route did not end within 10 minutes\n{await output}\n{await errors}");
-            }
-            Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{await output}\n{await errors}");
+            // stretches them.
+            if (!await app.WaitAsync(TimeSpan.FromMinutes(10)))
+                Assert.Fail($"the demo route did not end within 10 minutes\n{await app.Output}\n{await app.Errors}");
+            Assert.True(app.Process.ExitCode == 0, $"exit code {app.Process.ExitCode}\n{await app.Output}\n{await app.Errors}");
             var pngs = Directory.GetFiles(shots, "*.png").Select(Path.GetFileName).Order().ToArray();
             Assert.Equal(20, pngs.Length);
             Assert.Equal("01-start.png", pngs[0]);
@@ -70,7 +50,7 @@ public sealed class WindowSmokeTests
             Assert.Contains("=> [[ Service is Online! ]]", log);
             Assert.DoesNotContain("Exception", log);
             // Without a sound card the console says so in the app's one line, not in the sound library's pages.
-            var console = await errors;
+            var console = await app.Errors;
             Assert.DoesNotContain("ALSA lib", console);
             Assert.True(console.Split('\n').Count(l => l.Contains("No sound device")) <= 1, console);
         }
@@ -93,27 +73,62 @@ public sealed class WindowStartFailureTests
         {
             var route = Path.Combine(work, "route.txt");
             await File.WriteAllTextAsync(route, "wait 0.1\n");
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Quillon.dll"), "--gallery", "--route", route,
-                         "--screenshots", Path.Combine(work, "shots"), "--data", Path.Combine(work, "data") })
-                start.ArgumentList.Add(arg);
-            start.Environment["DISPLAY"] = display.Name;
-            start.Environment.Remove("WAYLAND_DISPLAY");
-            using var process = Process.Start(start)!;
-            var output = process.StandardOutput.ReadToEndAsync();
-            var errors = process.StandardError.ReadToEndAsync();
-            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(1));
-            await process.WaitForExitAsync(limit.Token);
-            string said = await output + await errors;
+            using var app = AppProcess.Start(display.Name, null, Path.Combine(AppContext.BaseDirectory, "Quillon.dll"), "--gallery", "--route", route,
+                "--screenshots", Path.Combine(work, "shots"), "--data", Path.Combine(work, "data"));
+            Assert.True(await app.WaitAsync(TimeSpan.FromMinutes(1)), "the app did not end within a minute");
+            string said = await app.Output + await app.Errors;
             Assert.True(display.TurnedAway > 0, said);
-            Assert.True(process.ExitCode == 1, $"exit code {process.ExitCode}\n{said}");
-            Assert.Contains("Could not open a window: the window system refused it (GLFW: Failed to initialize", await errors);
+            Assert.True(app.Process.ExitCode == 1, $"exit code {app.Process.ExitCode}\n{said}");
+            Assert.Contains("Could not open a window: the window system refused it (GLFW: Failed to initialize", await app.Errors);
         }
         finally
         {
             Directory.Delete(work, true);
         }
     }
+}
+
+/// <summary>The app started on a display of the test's, its console read as it runs.</summary>
+internal sealed class AppProcess : IDisposable
+{
+    private AppProcess(Process process)
+    {
+        Process = process;
+        Output = process.StandardOutput.ReadToEndAsync();
+        Errors = process.StandardError.ReadToEndAsync();
+    }
+
+    public Process Process { get; }
+    public Task<string> Output { get; }
+    public Task<string> Errors { get; }
+
+    public static AppProcess Start(string display, string workingDirectory, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (workingDirectory != null) start.WorkingDirectory = workingDirectory;
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        start.Environment["DISPLAY"] = display;
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        return new AppProcess(Process.Start(start)!);
+    }
+
+    /// <summary>False when the app ran past the limit; it is stopped then, so no window outlives the test.</summary>
+    public async Task<bool> WaitAsync(TimeSpan limit)
+    {
+        using var cancel = new CancellationTokenSource(limit);
+        try
+        {
+            await Process.WaitForExitAsync(cancel.Token);
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            Process.Kill(entireProcessTree: true);
+            return false;
+        }
+    }
+
+    public void Dispose() => Process.Dispose();
 }
 
 /// <summary>An Xvfb of its own on a display number the X server picks itself (no race with other runs).</summary>
