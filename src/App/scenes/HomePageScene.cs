@@ -14,6 +14,7 @@ namespace Com.Tarnwell.Quillon.Scenes
     public static class HomePageScene
     {
         public const string TITLE = "พิพิธภัณฑ์ในมือคุณ";
+        public const string ABOUT = "เกี่ยวกับแอป: Quillon คู่มือนำชมพิพิธภัณฑ์ พร้อมชมโบราณวัตถุและโปสเตอร์ด้วย AR";
         public const string MUSEUMS_HEADING = "พิพิธภัณฑ์";
         public const string LIVING_ARTS_HEADING = "ศิลปะพื้นบ้าน";
         public const string NO_MUSEUMS = "ยังไม่มีรายชื่อพิพิธภัณฑ์ · ไม่สามารถเชื่อมต่อกับพิพิธภัณฑ์ได้";
@@ -121,7 +122,7 @@ namespace Com.Tarnwell.Quillon.Scenes
             ("history", "โบราณวัตถุ"),
             ("360", "โบราณสถาน"),
             ("play_arrow", "ศิลปะพื้นบ้าน"),
-            ("info", "เกี่ยวกับแอป"),
+            ("view_in_ar", "สแกนโปสเตอร์ AR"),
         ];
 
         /// <summary>The side menu: a sheet over a scrim, kept on the overlay stack while it shows so back closes it.</summary>
@@ -175,6 +176,8 @@ namespace Com.Tarnwell.Quillon.Scenes
             menu.togMenu3 = toggles[2];
             menu.togMenu4 = toggles[3];
             menu.togMenu5 = toggles[4];
+            var about = UiFactory.Rect("About", sheet, Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, Theme.ScreenMargin), new Vector2(-2 * Theme.ScreenMargin, 120));
+            UiFactory.Text(about, ABOUT, Theme.CaptionSize, Theme.SecondaryText, TextAlignment.MiddleLeft);
 
             var panel = root.SceneObject.AddComponent<UIPanel>();
             panel.moveInDeltaY = 0;

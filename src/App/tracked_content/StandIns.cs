@@ -1,0 +1,79 @@
+using System.Numerics;
+using Engine;
+using Engine.AR;
+using Engine.Audio;
+using Engine.Media;
+using Engine.UI;
+using Com.Tarnwell.ZIRirozozu;
+
+// Stand-ins for the pieces built beside the AR platform screen: the signatures only, each builder
+// making a hidden object under its parent. This file goes when those pieces land.
+namespace Com.Tarnwell.ZIRirozozu
+{
+    public class ContentInfoDialogue : Component
+    {
+        public void Show(ImageTrackerInfo info) { }
+    }
+
+    public class QRScanner : Component
+    {
+        public ArCameraManager cameraManager;
+    }
+
+    public class AudioPlayerUI : Component
+    {
+        public void Play(string title, AudioSource source) { }
+    }
+
+    public class VideoPlayerUI : Component
+    {
+        public void Play(VideoPlayer player) { }
+    }
+
+    public class VideoRecorder : Component { }
+
+    public class TrackerContentPresenter : Component
+    {
+        public static TrackerContentPresenter Create(ArRig rig)
+        {
+            var obj = new SceneObject("Tracker Content Presenter", rig.Origin.Transform);
+            return obj.AddComponent<TrackerContentPresenter>();
+        }
+    }
+}
+
+namespace Com.Tarnwell.Quillon.Scenes
+{
+    public static class ContentInfoDialogueBuilder
+    {
+        public static ContentInfoDialogue Build(RectTransform parent) => StandInObjects.Hidden<ContentInfoDialogue>("Content Info Dialogue", parent);
+    }
+
+    public static class MediaPlayerControlsBuilder
+    {
+        public static AudioPlayerUI BuildAudio(RectTransform parent) => StandInObjects.Hidden<AudioPlayerUI>("Audio Player UI", parent);
+
+        public static VideoPlayerUI BuildVideo(RectTransform parent) => StandInObjects.Hidden<VideoPlayerUI>("Video Player UI", parent);
+    }
+
+    public static class RecordButtonBuilder
+    {
+        public static VideoRecorder Build(RectTransform parent, Vector2 anchor, Vector2 position)
+        {
+            var recorder = StandInObjects.Hidden<VideoRecorder>("Record Button", parent);
+            recorder.RectTransform.Set(anchor, anchor, new Vector2(0.5f, 0.5f), position, new Vector2(112, 112));
+            return recorder;
+        }
+    }
+
+    internal static class StandInObjects
+    {
+        public static T Hidden<T>(string name, RectTransform parent) where T : Component, new()
+        {
+            var obj = SceneObject.CreateUi(name, parent);
+            obj.RectTransform.Stretch();
+            obj.SetActive(false);
+            return obj.AddComponent<T>();
+        }
+    }
+}
