@@ -24,6 +24,7 @@ public sealed class RouteTests : IDisposable
     [InlineData("drag 1 2 3 4 -1", 1, "negative")]
     [InlineData("resize 0 10", 1, "whole pixels")]
     [InlineData("wait soon", 1, "not a number")]
+    [InlineData("command", 1, "takes a name")]
     public void A_malformed_line_is_reported_with_its_number(string text, int line, string problem)
     {
         var error = Assert.Throws<RouteFormatException>(() => Route.Parse(text, "demo"));
@@ -61,5 +62,19 @@ public sealed class RouteTests : IDisposable
         Assert.Equal([Path.Combine(shots, "01-top.png"), Path.Combine(shots, "02-bottom.png")], runner.Screenshots);
         Assert.All(runner.Screenshots, p => Assert.Equal(0x89, File.ReadAllBytes(p)[0]));
         Assert.InRange(host.Clock.FrameCount - before, 30, 40); // two taps of two frames, half a second, shots
+    }
+
+    [Fact]
+    public void A_command_step_runs_the_hook_of_its_name_with_its_words_and_an_unknown_one_is_logged()
+    {
+        var got = new List<string>();
+        host.RouteCommands["tracker-touch"] = words => got.Add(string.Join("|", words));
+        var logged = new List<string>();
+        host.Log.MessageReceived += (text, _, _) => logged.Add(text);
+        var route = Route.Parse("command Tracker-Touch 1 2\ncommand nobody 3\n", "r");
+        using var runner = new RouteRunner(host, route, shots) { Output = TextWriter.Null };
+        runner.RunToEnd();
+        Assert.Equal(["1|2"], got);
+        Assert.Contains("r:2: nothing here runs the command 'nobody'.", logged);
     }
 }

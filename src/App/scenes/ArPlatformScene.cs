@@ -98,11 +98,9 @@ namespace Com.Tarnwell.Quillon.Scenes
             UiFactory.Text(UiFactory.Stretch("Text", hint), HINT, Theme.CaptionSize, Color.White).Wrap = false;
 
             screen.btnHistory = FloatingButton("History Button", layer, "history", BottomLeft, new Vector2(Margin + Button / 2, ControlsY));
-            Caption(screen.btnHistory.RectTransform, "ประวัติ");
 
             // The update button is the badge: it shows while updates wait, with their count in a red circle.
             var badge = FloatingButton("Update Badge", layer, "file_download", BottomRight, new Vector2(-(Margin + Button / 2), ControlsY));
-            Caption(badge.RectTransform, "อัปเดต");
             var dot = UiFactory.Rect("Count Circle", badge.RectTransform, TopRight, TopRight, Centre, new Vector2(-14, -14), new Vector2(56, 56));
             UiFactory.Fill(dot, Theme.Error, Theme.Circle(56)).RaycastTarget = false;
             var count = UiFactory.Rect("Count", badge.RectTransform, TopRight, TopRight, Centre, new Vector2(-14, -14), new Vector2(56, 56));
@@ -213,22 +211,22 @@ namespace Com.Tarnwell.Quillon.Scenes
             UiFactory.Fill(corners, Theme.Surface, Theme.CornerCutout(20)).RaycastTarget = false;
 
             float textLeft = 32 + RowPicture + 32;
-            var texts = UiFactory.Rect("Texts", row, TopLeft, TopRight, TopLeft, new Vector2(textLeft, -28), new Vector2(-textLeft - 32, 120));
+            var texts = UiFactory.Rect("Texts", row, TopLeft, TopRight, TopLeft, new Vector2(textLeft, -24), new Vector2(-textLeft - 32, 104));
             var header = UiFactory.Stretch("Title", texts);
             item.txtHeader = UiFactory.Text(header, "", Theme.CardTitleSize, Theme.Text, TextAlignment.UpperLeft, FontWeight.Bold);
             item.txtHeader.LineSpacing = 1.3f;
-            var size = UiFactory.Rect("Size", row, TopLeft, TopRight, TopLeft, new Vector2(textLeft, -152), new Vector2(-textLeft - 32, 44));
+            var size = UiFactory.Rect("Size", row, TopLeft, TopRight, TopLeft, new Vector2(textLeft, -132), new Vector2(-textLeft - 32, 48));
             item.txtSize = UiFactory.Text(size, "", Theme.CaptionSize, Theme.SecondaryText, TextAlignment.MiddleLeft);
             item.txtSize.Wrap = false;
 
-            var notice = UiFactory.Rect("Update Notice", row, TopRight, TopRight, TopRight, new Vector2(-24, -148), new Vector2(380, 56));
+            var notice = UiFactory.Rect("Update Notice", row, TopRight, TopRight, TopRight, new Vector2(-24, -128), new Vector2(380, 56));
             UiFactory.Fill(notice, Theme.Error, Theme.Pill(56));
             notice.SceneObject.AddComponent<Button>().TargetGraphic = notice.SceneObject.GetComponent<Image>();
             UiFactory.Text(UiFactory.Stretch("Text", notice), UPDATE, 24, Color.White, weight: FontWeight.Bold).Wrap = false;
             item.updateNotify = notice.SceneObject;
 
             // The bottom strip: the content kind while collapsed, the actions while expanded.
-            var strip = UiFactory.Rect("Strip", row, BottomLeft, BottomRight, BottomLeft, new Vector2(textLeft, 24), new Vector2(-textLeft - 24, Button));
+            var strip = UiFactory.Rect("Strip", row, BottomLeft, BottomRight, BottomLeft, new Vector2(textLeft, 28), new Vector2(-textLeft - 24, 96));
             var lower = UiFactory.Stretch("Lower Bar", strip);
             lower.SceneObject.AddComponent<OpacityGroup>();
             var moreIcon = UiFactory.Rect("Icon", lower, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(48, 48));
@@ -274,15 +272,6 @@ namespace Com.Tarnwell.Quillon.Scenes
             UiFactory.Fill(shadow, Color.White, Theme.Shadow(Button / 2)).RaycastTarget = false;
             shadow.SetAsFirstSibling();
             return button;
-        }
-
-        /// <summary>A short white word under a floating button.</summary>
-        private static void Caption(RectTransform button, string text)
-        {
-            var rt = UiFactory.Rect("Caption", button, Bottom, Bottom, Top, new Vector2(0, -8), new Vector2(200, 44));
-            var label = UiFactory.Text(rt, text, 26, Color.White, weight: FontWeight.Bold);
-            label.Wrap = false;
-            label.RaycastTarget = false;
         }
     }
 

@@ -34,10 +34,11 @@ namespace Com.Tarnwell.ZIRirozozu
                 source.ScalePixels(small, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
                 using var blurred = new SKBitmap(info);
                 using (var canvas = new SKCanvas(blurred))
+                using (var image = SKImage.FromBitmap(small))
                 using (var paint = new SKPaint { ImageFilter = SKImageFilter.CreateBlur(SIGMA, SIGMA, SKShaderTileMode.Clamp) })
                 {
                     canvas.Clear(SKColors.Black);
-                    canvas.DrawBitmap(small, 0, 0, paint);
+                    canvas.DrawImage(image, 0, 0, SKSamplingOptions.Default, paint);
                 }
                 return new Picture(width, height, blurred.Bytes);
             }

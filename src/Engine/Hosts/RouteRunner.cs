@@ -5,7 +5,7 @@ using SkiaSharp;
 
 namespace Engine.Hosts;
 
-public enum RouteAction { Wait, Frames, Tap, Hold, Drag, Scroll, Key, Type, Resize, Shot, DeviceLook, DeviceMove, DeviceGoTo }
+public enum RouteAction { Wait, Frames, Tap, Hold, Drag, Scroll, Key, Type, Resize, Shot, DeviceLook, DeviceMove, DeviceGoTo, Command }
 
 /// <summary>One line of a route. Numbers are window pixels (origin top-left), seconds or counts.</summary>
 public sealed record RouteStep(int Line, RouteAction Action, float[] Numbers, string Text = null, KeyCode Key = KeyCode.None);
@@ -36,6 +36,7 @@ public sealed class RouteFormatException(string source, int line, string problem
 /// device look 90 -20        # the simulated AR device faces yaw 90 (right of +z), pitch -20 (down), degrees
 /// device move 0 0 0.5       # it moves 0.5 m: right, up, forward of its heading
 /// device goto 0 1.4 0 180 0 2   # it glides to x y z, yaw, pitch over 2 s
+/// command tracker-touch 1   # runs a hook the program registered in Host.RouteCommands, with its words
 /// </code>
 /// </summary>
 public sealed class Route
@@ -163,8 +164,11 @@ public sealed class Route
                     default: throw Fail("'device' takes look, move or goto, e.g. device look 90 0");
                 }
             }
+            case "command":
+                if (args.Length == 0) throw Fail("'command' takes a name and its words, e.g. command tracker-touch 1");
+                return new RouteStep(number, RouteAction.Command, [], string.Join(' ', args));
             default:
-                throw Fail($"unknown step '{command}' (expected wait, frames, tap, hold, drag, scroll, key, type, resize, shot or device)");
+                throw Fail($"unknown step '{command}' (expected wait, frames, tap, hold, drag, scroll, key, type, resize, shot, device or command)");
         }
     }
 
@@ -308,6 +312,14 @@ public sealed class RouteRunner : IDisposable
                     if (host.Screen.Width != w || host.Screen.Height != h)
                         host.Log.Warning($"{Route.Source}:{step.Line}: the window is {host.Screen.Width}x{host.Screen.Height}, not {w}x{h}.");
                     // One frame at the new size so layouts settle before the next step.
+                    yield return true;
+                    break;
+                }
+                case RouteAction.Command:
+                {
+                    var words = step.Text.Split(' ');
+                    if (host.RouteCommands.TryGetValue(words[0], out var run)) run(words[1..]);
+                    else host.Log.Warning($"{Route.Source}:{step.Line}: nothing here runs the command '{words[0]}'.");
                     yield return true;
                     break;
                 }
