@@ -193,6 +193,8 @@ namespace Com.Tarnwell.Quillon.Scenes
         {
             var row = UiFactory.Card("Row", content, TopLeft, TopRight, Top, Vector2.Zero, new Vector2(0, RowHeight));
             row.SceneObject.AddComponent<OpacityGroup>();
+            // Rows scrolled out of view cost nothing to draw; the margin covers the card's shadow.
+            row.SceneObject.AddComponent<ClipCulling>().Margin = 32;
             var tap = row.SceneObject.AddComponent<Button>();
             tap.TargetGraphic = row.GetChild(1).SceneObject.GetComponent<Image>();
             var item = row.SceneObject.AddComponent<HistoryList>();
