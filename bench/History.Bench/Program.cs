@@ -85,19 +85,19 @@ Opening Open(HistoryUI history)
     var start = Stopwatch.GetTimestamp();
     MainUIController.ShowHistoryList();
     double longestWall = 0, longestThread = 0, threadTotal = 0;
-    int frames = 0, longestAt = 0;
+    int frames = 0, longestAt = 0, longestThreadAt = 0;
     while (history.IsGenerating || !(history.Rows.LastOrDefault() is { } last && last.SceneObject.ActiveInHierarchy))
     {
         var before = Sample.Now();
         host.RunFrame();
         var cost = Sample.Now().Minus(before, 1);
         if (cost.Wall > longestWall) (longestWall, longestAt) = (cost.Wall, frames);
-        longestThread = Math.Max(longestThread, cost.ThreadCpu);
+        if (cost.ThreadCpu > longestThread) (longestThread, longestThreadAt) = (cost.ThreadCpu, frames);
         threadTotal += cost.ThreadCpu;
         frames++;
     }
     double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
-    Console.WriteLine($"opened in {frames} frames, {seconds * 1000:0} ms; main-thread {threadTotal / frames * 1000:0.00} ms a frame; longest frame {longestWall * 1000:0.0} ms (frame {longestAt})");
+    Console.WriteLine($"opened in {frames} frames, {seconds * 1000:0} ms; main-thread {threadTotal / frames * 1000:0.00} ms a frame; longest frame {longestWall * 1000:0.0} ms (frame {longestAt}), on the main thread {longestThread * 1000:0.0} ms (frame {longestThreadAt})");
     for (int i = 0; i < 60; i++) host.RunFrame();
     return new Opening(frames, seconds, longestWall, longestThread);
 }
