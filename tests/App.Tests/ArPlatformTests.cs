@@ -116,6 +116,11 @@ public sealed class ArPlatformTests : ImageTrackerTestBase
         Assert.False(screen.blurryGroup.SceneObject.ActiveSelf);
         Assert.True(ARTrackerController.PointCloudActive);
         Assert.True(driver);
+
+        // Hiding a content that lies on no poster opens the history.
+        Click(screen.btnHideContent);
+        Host.StepSeconds(0.6f);
+        Assert.True(history.IsVisible);
     }
 
     [Fact]
@@ -326,13 +331,38 @@ public sealed class ArPlatformTests : ImageTrackerTestBase
         Assert.Equal(1f, row.GetComponent<OpacityGroup>().Alpha);
     }
 
-    [Fact]
-    public void The_update_notice_fetches_the_new_content_once_and_the_row_drops_the_notice_when_it_is_in()
+    /// <summary>Tracker 1 stored with content of an older version than the backend's.</summary>
+    private void StoreOlderContent()
     {
         StoreBackendTracker("1", content: [9, 9, 9, 9]);
         var info = StoredInfo("1");
         info.contentHash = "older-version";
         File.WriteAllText(Path.Combine(TrackerFolder("1"), "info"), Engine.Serialization.JsonRecord.ToJson(info));
+    }
+
+    [Fact]
+    public void Tapping_the_badge_hides_it_while_the_update_check_runs_and_the_refresh_brings_it_back()
+    {
+        StoreOlderContent();
+        OpenScreen();
+        Host.StepUntilWithin(() => ServiceConnector.IsContentUpdateAvailable("1"), "the pending update");
+        Host.StepSeconds(1.1f);
+        Assert.True(Badge.ActiveSelf);
+        Assert.Equal("1", screen.txtNewUpdateCount.Text);
+        int lists = RequestsTo("content").Count;
+
+        Click(screen.btnUpdateNotify);
+        Assert.False(Badge.ActiveSelf);
+        Assert.True(Logged("=> Start checking for update!"));
+        StepInRealTimeUntil(() => Badge.ActiveSelf, "the badge back");
+        Assert.Equal("1", screen.txtNewUpdateCount.Text);
+        Assert.True(RequestsTo("content").Count > lists);
+    }
+
+    [Fact]
+    public void The_update_notice_fetches_the_new_content_once_and_the_row_drops_the_notice_when_it_is_in()
+    {
+        StoreOlderContent();
         OpenScreen();
         Host.StepUntilWithin(() => ServiceConnector.IsContentUpdateAvailable("1"), "the pending update");
         OpenHistory();
@@ -362,6 +392,9 @@ public sealed class ArPlatformTests : ImageTrackerTestBase
     public void Back_closes_the_history_first_then_returns_to_the_page_before()
     {
         OpenScreen(backend: false);
+        Click(screen.btnHideContent); // nothing is loaded: nothing happens
+        Host.StepSeconds(0.6f);
+        Assert.False(history.IsVisible);
         OpenHistory();
         Host.PressKey(KeyCode.Escape);
         Host.StepSeconds(0.6f);
