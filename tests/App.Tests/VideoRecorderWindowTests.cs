@@ -7,14 +7,14 @@ namespace App.Tests;
 [Collection("Window")]
 public sealed class VideoRecorderWindowTests
 {
-    // The AR tab, the record button above the status strip's right end (540x960 window pixels).
+    // The AR tab, the record button in the status strip (540x960 window pixels).
     private const string Route = """
         wait 1
         tap 503 116
         wait 1.5
-        tap 488 768
+        tap 366 862
         wait 1.5
-        tap 488 768
+        tap 366 862
         wait 2
         key escape
         wait 0.5

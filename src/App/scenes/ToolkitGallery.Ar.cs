@@ -39,8 +39,9 @@ namespace Com.Tarnwell.Quillon.Scenes
             var reset = AnimatedPill("Reset Session", strip, "เริ่มใหม่", new Vector2(380, 0), 200, Theme.Brand, 88);
             reset.OnClick.AddListener(() => rig.Session.Reset());
 
-            // Recording what the AR camera sees: the button above the strip's right end.
-            RecordButtonBuilder.Build(page, new Vector2(1, 0), new Vector2(-Theme.ScreenMargin - Theme.IconButtonSize / 2, 96 + 200 + 32 + Theme.IconButtonSize / 2));
+            // Recording what the AR camera sees: the button in the strip, left of the reset button,
+            // so that it stays clear of the camera view in both orientations.
+            RecordButtonBuilder.Build(page, new Vector2(0.5f, 0), new Vector2(380 - 100 - 32 - Theme.IconButtonSize / 2, 96 + 100));
         }
     }
 
