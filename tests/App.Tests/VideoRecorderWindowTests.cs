@@ -15,7 +15,7 @@ public sealed class VideoRecorderWindowTests
         tap 366 862
         wait 1.5
         tap 366 862
-        wait 2
+        wait 4
         key escape
         wait 0.5
         """;

@@ -157,7 +157,7 @@ public class Camera : Component
     internal void Render(Host host, CameraList list)
     {
         // What is drawn before the pass (a camera picture behind the scene) belongs in the camera's target too.
-        bool intoTarget = TargetTexture is { IsDestroyed: false } target && host.Renderer.BeginTexture(target);
+        bool intoTarget = PreRender != null && TargetTexture is { IsDestroyed: false } target && host.Renderer.BeginTexture(target);
         PreRender?.Invoke(this);
         if (intoTarget) host.Renderer.EndTexture();
         var viewport = PixelRect;
