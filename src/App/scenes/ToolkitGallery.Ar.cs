@@ -15,7 +15,7 @@ namespace Com.Tarnwell.Quillon.Scenes
         /// <summary>
         /// The AR stack at work: the camera picture behind a see-through section, feature points as
         /// dots, the floor's outline, recognised posters outlined with their names, and the session's
-        /// state, point count and floor in a strip. The AR objects wake only while the section is shown.
+        /// state, point count and floor in a strip, and the record button. The AR objects wake only while the section is shown.
         /// </summary>
         private static void BuildArSection(RectTransform page)
         {
@@ -38,6 +38,10 @@ namespace Com.Tarnwell.Quillon.Scenes
             view.txtCounts = Line("Counts", strip, "", new Vector2(0, 1), new Vector2(1, 1), new Vector2(-120, -136), new Vector2(-320, 60), Theme.CaptionSize, new Color(1, 1, 1, 0.85f));
             var reset = AnimatedPill("Reset Session", strip, "เริ่มใหม่", new Vector2(380, 0), 200, Theme.Brand, 88);
             reset.OnClick.AddListener(() => rig.Session.Reset());
+
+            // Recording what the AR camera sees: the button in the strip, left of the reset button,
+            // so that it stays clear of the camera view in both orientations.
+            RecordButtonBuilder.Build(page, new Vector2(0.5f, 0), new Vector2(380 - 100 - 32 - Theme.IconButtonSize / 2, 96 + 100));
         }
     }
 

@@ -30,8 +30,6 @@ namespace Com.Tarnwell.ZIRirozozu
         public void Play(VideoPlayer player) { }
     }
 
-    public class VideoRecorder : Component { }
-
     public class TrackerContentPresenter : Component
     {
         public static TrackerContentPresenter Create(ArRig rig)
@@ -54,16 +52,6 @@ namespace Com.Tarnwell.Quillon.Scenes
         public static AudioPlayerUI BuildAudio(RectTransform parent) => StandInObjects.Hidden<AudioPlayerUI>("Audio Player UI", parent);
 
         public static VideoPlayerUI BuildVideo(RectTransform parent) => StandInObjects.Hidden<VideoPlayerUI>("Video Player UI", parent);
-    }
-
-    public static class RecordButtonBuilder
-    {
-        public static VideoRecorder Build(RectTransform parent, Vector2 anchor, Vector2 position)
-        {
-            var recorder = StandInObjects.Hidden<VideoRecorder>("Record Button", parent);
-            recorder.RectTransform.Set(anchor, anchor, new Vector2(0.5f, 0.5f), position, new Vector2(112, 112));
-            return recorder;
-        }
     }
 
     internal static class StandInObjects
