@@ -6,6 +6,7 @@ using Com.Tarnwell.Quillon.ImageSequence;
 using Com.Tarnwell.Quillon.Network.Data;
 using Com.Tarnwell.Quillon.Scene;
 using Com.Tarnwell.Quillon.Serializable;
+using Com.Tarnwell.ZIRirozozu;
 using Engine;
 using Engine.Audio;
 using Engine.Input;
@@ -76,6 +77,9 @@ namespace Com.Tarnwell.Quillon
         public Transform m_NearbyContent;
         public Toggle togAutoPlay;
         public Button btnViewInAR;
+
+        /// <summary>Play/pause, seek and position for an item that is a sound.</summary>
+        public AudioPlayerUI m_AudioPlayerUI;
 
         /// <summary>The raw image the model stage draws into; shown only for models.</summary>
         public RawImage m_ModelImage;
@@ -457,6 +461,7 @@ namespace Com.Tarnwell.Quillon
                         togAutoPlay.SceneObject.SetActive(false);
                         // An item that is only a sound has no narration of its own to start it: it plays itself.
                         if (!m_AudioSource || !m_AudioSource.IsPlaying) PlayAudio(media);
+                        if (m_AudioPlayerUI) m_AudioPlayerUI.Play(m_HistoricalData?.@ref?.spec?.name ?? media.ID, m_AudioSource);
                         ready = loaded = true;
                     }
                     else
@@ -583,6 +588,7 @@ namespace Com.Tarnwell.Quillon
             m_DetailViewport.HideWithMoveOut();
             togAutoPlay.IsOn = false;
             StopAudio();
+            if (m_AudioPlayerUI) m_AudioPlayerUI.Close();
 
             // Nothing on screen (a back action on the page, a close during a download): nothing to take down.
             if (!m_ObjectCanvas.SceneObject.ActiveSelf) return;
@@ -599,7 +605,8 @@ namespace Com.Tarnwell.Quillon
 
         private void StopAudio()
         {
-            if (!m_AudioSource || !m_AudioSource.IsPlaying) return;
+            // Paused by the sound's controls, it goes too.
+            if (!m_AudioSource || !m_AudioSource.Clip) return;
             var clip = m_AudioSource.Clip;
             m_AudioSource.Stop();
             m_AudioSource.Clip = null;
