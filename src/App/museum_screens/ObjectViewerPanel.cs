@@ -55,6 +55,12 @@ namespace Com.Tarnwell.Quillon
         public bool m_RequireBackButton;
         public bool m_SaveToPageHistory = true;
         public UIPanel m_DetailCanvas;
+
+        /// <summary>
+        /// The collapsed sheet's share of the panel's height in any window: the part the object area and
+        /// its controls leave free, so a short landscape window does not hide them under the sheet.
+        /// </summary>
+        public float m_CollapsedShare;
         public UIPanel m_ObjectCanvas;
         public UIPanel m_DetailViewport;
         public RectTransform m_DetailRect;
@@ -80,6 +86,9 @@ namespace Com.Tarnwell.Quillon
 
         /// <summary>Play/pause, seek and position for an item that is a sound.</summary>
         public AudioPlayerUI m_AudioPlayerUI;
+
+        /// <summary>How far a sound's symbol stands up from the foot of the object area, clear of its controls.</summary>
+        public float m_SoundControlsHeight;
 
         /// <summary>The raw image the model stage draws into; shown only for models.</summary>
         public RawImage m_ModelImage;
@@ -110,7 +119,7 @@ namespace Com.Tarnwell.Quillon
         private int mCloses;
         private Routine mLoadingRoutine;
         private FadeIn mClosingCover;
-        private float mCollapsedShare, mMeasuredCanvasHeight;
+        private float mMeasuredCanvasHeight;
 
         /// <summary>The item's media are shown (loaded and uncovered).</summary>
         public bool IsMediaReady { get; private set; }
@@ -302,6 +311,7 @@ namespace Com.Tarnwell.Quillon
             m_DetailViewport.SetActive(true);
 
             m_ObjectParent.SetActive(false);
+            SetMediaFoot(0f);
             m_ThreeSixtyImg.SetActive(true);
             m_VideoPlayer.SceneObject.SetActive(false);
             m_ImageViewer.SceneObject.SetActive(false);
@@ -353,9 +363,7 @@ namespace Com.Tarnwell.Quillon
         private void MeasureDetailSheet()
         {
             float canvasHeight = m_DetailCanvas.RectTransform.Rect.Height;
-            float sheetHeight = m_DetailRect.SizeDelta.Y;
             m_DetailRect.AnchorMax = new Vector2(1, 1);
-            mCollapsedShare = canvasHeight > 0 ? sheetHeight / canvasHeight : 0f;
             SetRestingOffsets(canvasHeight);
             m_DescDefaultOffsetMin = m_DescTextRect.OffsetMin;
             m_DescDefaultOffsetMax = m_DescTextRect.OffsetMax;
@@ -367,7 +375,7 @@ namespace Com.Tarnwell.Quillon
         private void SetRestingOffsets(float canvasHeight)
         {
             mMeasuredCanvasHeight = canvasHeight;
-            m_StartDetailRectTop = mCollapsedShare * canvasHeight - canvasHeight;
+            m_StartDetailRectTop = m_CollapsedShare * canvasHeight - canvasHeight;
             m_StopDetailRectTop = FULL_SCREEN_TOP;
             float right = m_DetailRect.OffsetMax.X;
             m_MinimumPosOffset = new Vector2(right, m_StartDetailRectTop);
@@ -457,6 +465,7 @@ namespace Com.Tarnwell.Quillon
                     }
                     else if (IsSound(media))
                     {
+                        SetMediaFoot(m_SoundControlsHeight);
                         ShowSprite(Host.Resources.Load<Sprite>(SOUND_SPRITE));
                         togAutoPlay.SceneObject.SetActive(false);
                         // An item that is only a sound has no narration of its own to start it: it plays itself.
@@ -539,6 +548,11 @@ namespace Com.Tarnwell.Quillon
                 m_ImageSequenceViewer.Discard(frames);
             }
             loaded();
+        }
+
+        private void SetMediaFoot(float height)
+        {
+            if (m_ObjectParent.Transform is RectTransform media) media.OffsetMin = new Vector2(media.OffsetMin.X, height);
         }
 
         private void ShowSprite(Sprite sprite)

@@ -59,6 +59,7 @@ namespace Com.Tarnwell.Quillon.Scenes
             panel.m_SceneCanvas = sceneCanvas;
             panel.m_RequireBackButton = requireBackButton;
             panel.m_SaveToPageHistory = saveToPageHistory;
+            panel.m_CollapsedShare = SheetShare;
             BuildObjectCanvas(panel, root);
             BuildDetailCanvas(panel, root);
             root.SceneObject.SetActive(true);
@@ -119,6 +120,8 @@ namespace Com.Tarnwell.Quillon.Scenes
 
             panel.m_ThreeSixtyImg = TurnHint(area);
             panel.m_AudioPlayerUI = SoundControls(canvas);
+            // The controls start a gap below the area's foot; the symbol keeps the same gap above their card.
+            panel.m_SoundControlsHeight = MediaPlayerControlsBuilder.BarMargin + MediaPlayerControlsBuilder.AudioCardHeight;
             panel.m_ObjectCover = Cover(canvas);
 
             var controls = UiFactory.Rect("Controls", canvas, new Vector2(0, SheetShare), new Vector2(1, SheetShare), new Vector2(0.5f, 0),
