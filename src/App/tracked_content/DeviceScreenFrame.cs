@@ -20,7 +20,8 @@ namespace Com.Tarnwell.ZIRirozozu
         /// <summary>Whether the window's own shape turns the frame (the outermost frame of a layout).</summary>
         public bool followWindowShape = true;
 
-        protected override void OnCreate() => Apply();
+        // Shown again after the window changed, it is right from its first frame.
+        protected override void OnEnable() => Apply();
 
         protected override void LateUpdate() => Apply();
 
