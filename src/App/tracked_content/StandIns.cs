@@ -20,16 +20,6 @@ namespace Com.Tarnwell.ZIRirozozu
         public ArCameraManager cameraManager;
     }
 
-    public class AudioPlayerUI : Component
-    {
-        public void Play(string title, AudioSource source) { }
-    }
-
-    public class VideoPlayerUI : Component
-    {
-        public void Play(VideoPlayer player) { }
-    }
-
     public class TrackerContentPresenter : Component
     {
         public static TrackerContentPresenter Create(ArRig rig)
@@ -45,13 +35,6 @@ namespace Com.Tarnwell.Quillon.Scenes
     public static class ContentInfoDialogueBuilder
     {
         public static ContentInfoDialogue Build(RectTransform parent) => StandInObjects.Hidden<ContentInfoDialogue>("Content Info Dialogue", parent);
-    }
-
-    public static class MediaPlayerControlsBuilder
-    {
-        public static AudioPlayerUI BuildAudio(RectTransform parent) => StandInObjects.Hidden<AudioPlayerUI>("Audio Player UI", parent);
-
-        public static VideoPlayerUI BuildVideo(RectTransform parent) => StandInObjects.Hidden<VideoPlayerUI>("Video Player UI", parent);
     }
 
     internal static class StandInObjects
