@@ -69,6 +69,9 @@ public sealed class ArTrackedImageManager : ArTrackableManager<ArTrackedImage>
         }
     }
 
+    /// <summary>A recogniser for the library last set is being made.</summary>
+    public bool IsPreparing => preparing != null;
+
     /// <summary>True once the recogniser for the current library is made.</summary>
     public bool IsReady => recognizer != null;
 
