@@ -77,6 +77,13 @@ public sealed class TrackerContentPresenterTests : ImageTrackerTestBase
         StepInRealTimeUntil(() => presenter.Presented?.trackerID == id && presenter.PresentedDriver is { isReady: true, isVisible: true } d
             && d.content.SceneObject.ActiveSelf && presenter.CurrentPlacement == placement, description, 40);
 
+    /// <summary>Frames in real time for a while (host time then passes as wall-clock time does).</summary>
+    private void StepInRealTimeFor(double seconds)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        StepInRealTimeUntil(() => clock.Elapsed.TotalSeconds >= seconds, $"{seconds} s", seconds + 10);
+    }
+
     private static Transform QuadOf(Driver driver) => driver switch
     {
         ImageDriver i => i.quad,
@@ -171,7 +178,7 @@ public sealed class TrackerContentPresenterTests : ImageTrackerTestBase
         var poster = Poster("tracker-1");
         TurnAway(poster);
         StepInRealTimeUntil(() => rig.TrackedImages.IsReady && rig.TrackedImages.RecognizableNames.Contains("1"), "the tracker pictures recognisable");
-        Host.StepFor(0.3);
+        StepInRealTimeFor(0.3);
         Assert.Null(presenter.PresentedDriver);
 
         // What the history's play and the content dialogue's closing do.
@@ -192,14 +199,20 @@ public sealed class TrackerContentPresenterTests : ImageTrackerTestBase
         var poster = Poster("tracker-1");
         Face(poster);
         StepInRealTimeUntil(() => rig.TrackedImages.Find("1") is { TrackingState: TrackingState.Tracking }, "the poster recognised", 40);
-        Host.StepFor(0.5);
+        StepInRealTimeFor(0.5);
         Assert.Null(presenter.PresentedDriver);
         Assert.False(DriverManager.GetLoadedDriver());
         Assert.Equal("1", DriverManager.GetLoadedImageTrackerInfo().trackerID);
         Assert.Equal(1, CountLogged("=> Tracker [1] content is not on the device!"));
 
-        // The content dialogue's download lands.
-        File.Copy(Trackers.Find("1").Content.Path, info.GetContentPath());
+        // The content dialogue's download: its unfinished file is no content yet, the finished one is.
+        var content = File.ReadAllBytes(Trackers.Find("1").Content.Path);
+        string part = Path.Combine(info.GetContentDirectory(), ".Image." + Environment.ProcessId + "-0a1b2c3d4e5f.part");
+        File.WriteAllBytes(part, content[..(content.Length / 2)]);
+        StepInRealTimeFor(1);
+        Assert.Null(presenter.PresentedDriver);
+        File.WriteAllBytes(part, content);
+        File.Move(part, info.GetContentPath());
         WaitUntilShown("1", Placement.OnPoster, "the content on its poster once downloaded");
     }
 
@@ -219,7 +232,8 @@ public sealed class TrackerContentPresenterTests : ImageTrackerTestBase
         Face(item);
         StepInRealTimeUntil(() => images.Find("1") is { TrackingState: TrackingState.Tracking }, "the item poster recognised as tracker 1", 40);
         Face(Poster("tracker-1"));
-        Host.StepFor(2);
+        StepInRealTimeUntil(() => images.Find("1") == null, "the item poster out of view");
+        StepInRealTimeFor(2);
         Assert.Null(images.Find("1"));
 
         Assert.True(Trackers.Remove("2"));
@@ -227,7 +241,7 @@ public sealed class TrackerContentPresenterTests : ImageTrackerTestBase
         StepInRealTimeUntil(() => images.IsReady && !images.IsPreparing && !images.RecognizableNames.Contains("2") && images.RecognizableNames.Contains("1"),
             "the library without tracker 2");
         Face(Poster("tracker-2"));
-        Host.StepFor(2);
+        StepInRealTimeFor(2);
         Assert.Null(images.Find("2"));
         Assert.DoesNotContain(images.Trackables.Values, i => i.ReferenceImageName == "2");
     }
@@ -248,7 +262,7 @@ public sealed class TrackerContentPresenterTests : ImageTrackerTestBase
         Assert.Contains(Host.Logs, l => l.text.StartsWith("=> AR Reference Image \"3\" left out"));
 
         DriverManager.PreloadImageTrackerInfo(null, ImageTrackerManager.GetTrackerInfo("1"));
-        Host.StepFor(1);
+        StepInRealTimeFor(1);
         var driver = presenter.PresentedDriver;
         Assert.NotNull(driver);
         Assert.False(driver.isReady);

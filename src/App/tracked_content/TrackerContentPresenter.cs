@@ -34,6 +34,9 @@ namespace Com.Tarnwell.ZIRirozozu
         public ArTrackedImageManager trackedImages;
         public Camera arCamera;
 
+        /// <summary>Pictures recognised besides the trackers' (under names no tracker has); nothing is presented for them. Replace the list to change them.</summary>
+        public IReadOnlyList<ReferenceImage> otherPictures = [];
+
         private ImageTrackerInfo mPresented;
         private Driver mDriver;
         private Placement mPlacement;
@@ -44,6 +47,7 @@ namespace Com.Tarnwell.ZIRirozozu
 
         // The pictures the library was last asked to hold, and the library being read on a worker.
         private List<(string id, string hash)> mLibraryPictures;
+        private IReadOnlyList<ReferenceImage> mLibraryOthers;
         private Task<ReferenceImageLibrary> mReading;
         private bool mRegistryChanged = true;
         private float mNextPoll;
@@ -121,22 +125,27 @@ namespace Com.Tarnwell.ZIRirozozu
                 mSeenLoaded = null;
             }
 
+            // Until the registry has loaded what is stored there is nothing to follow, and the library is left as it is.
+            if (!ImageTrackerManager.IsLocalLoaded) return;
             var trackers = ImageTrackerManager.GetImageTrackers();
             // A picture still downloading is not ready; one whose file was empty or missing has no texture.
             var pictures = trackers.Where(t => t.isReady && t.image).Select(t => (t.trackerID, t.imageHash)).ToList();
-            if (!trackedImages || (mLibraryPictures != null && pictures.SequenceEqual(mLibraryPictures))) return;
+            if (!trackedImages || (mLibraryPictures != null && pictures.SequenceEqual(mLibraryPictures) && mLibraryOthers == otherPictures)) return;
             if (mReading != null || trackedImages.IsPreparing)
             {
                 mRegistryChanged = true; // once the library in the making is done
                 return;
             }
             mLibraryPictures = pictures;
+            mLibraryOthers = otherPictures;
             var files = trackers.Where(t => t.isReady && t.image).Select(t => (t.trackerID, path: t.GetImagePath())).ToList();
+            var others = otherPictures.Where(p => ImageTrackerManager.GetTrackerInfo(p.Name) == null).ToList();
             mReading = Task.Run(() =>
             {
                 var library = new ReferenceImageLibrary();
                 // A picture that cannot be read or decoded is left out by the recogniser, with a log line.
                 foreach (var (id, path) in files) library.AddFile(id, path, POSTER_WIDTH);
+                foreach (var other in others) library.Add(other.Name, other.Picture, other.PhysicalWidth);
                 return library;
             });
         }
