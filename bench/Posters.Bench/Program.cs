@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Bench.Common;
@@ -47,9 +46,8 @@ foreach (var template in new[] { BuiltInResources.PAGE_MANAGER_TEMPLATE, BuiltIn
     SceneObject.Instantiate(host.Resources.Load<SceneObject>(template));
 var presenter = TrackerContentPresenter.Create(rig);
 
-var clock = Stopwatch.StartNew();
-double last = 0;
-RunUntil(() => rig.Session.IsTracking && rig.TrackedImages.IsReady && rig.TrackedImages.RecognizableNames.Count == kinds.Length, "the session tracks and the tracker pictures are recognisable");
+var realTime = new RealTimeFrames(host);
+realTime.RunUntil(() => rig.Session.IsTracking && rig.TrackedImages.IsReady && rig.TrackedImages.RecognizableNames.Count == kinds.Length, "the session tracks and the tracker pictures are recognisable");
 
 var results = new List<(string kind, List<double> poster, List<double> alone)>();
 // Poster in view to its tracked image added, over every timed poster trial: the recognition's share.
@@ -96,31 +94,31 @@ double ViaPoster(string id, RoomSurface poster)
 {
     presenter.Enabled = false;
     Face(poster, away: true);
-    RunUntil(() => rig.TrackedImages.Find(id) == null, "the poster out of view");
+    realTime.RunUntil(() => rig.TrackedImages.Find(id) == null, "the poster out of view");
     // Another tracker loaded, so this one is presented because its poster is seen, not because it is loaded.
     DriverManager.PreloadImageTrackerInfo(null, null);
     presenter.Enabled = true;
     host.Step(0);
     Face(poster, away: false);
     var pose = device.DevicePose;
-    RunUntil(() => device.LatestFrame?.DevicePose == pose, "a picture of the poster");
-    double from = clock.Elapsed.TotalSeconds;
-    RunUntil(() => rig.TrackedImages.Find(id) is { TrackingState: TrackingState.Tracking }, "the poster recognised");
-    recognised.Add((clock.Elapsed.TotalSeconds - from) * 1000);
-    RunUntil(() => presenter.Presented?.trackerID == id && Shown(presenter.PresentedDriver), "the content shown");
-    return (clock.Elapsed.TotalSeconds - from) * 1000;
+    realTime.RunUntil(() => device.LatestFrame?.DevicePose == pose, "a picture of the poster");
+    double from = realTime.Seconds;
+    realTime.RunUntil(() => rig.TrackedImages.Find(id) is { TrackingState: TrackingState.Tracking }, "the poster recognised");
+    recognised.Add((realTime.Seconds - from) * 1000);
+    realTime.RunUntil(() => presenter.Presented?.trackerID == id && Shown(presenter.PresentedDriver), "the content shown");
+    return (realTime.Seconds - from) * 1000;
 }
 
 // The same content through a driver the bench creates and shows, as a screen that loads it would.
 double Alone(ImageTrackerInfo info)
 {
     presenter.Enabled = false;
-    double from = clock.Elapsed.TotalSeconds;
+    double from = realTime.Seconds;
     var driver = DriverManager.CreateEmptyDriver(info.driverType);
     driver.Initialize(null, info);
     driver.Show();
-    RunUntil(() => Shown(driver), "the content shown alone");
-    double ms = (clock.Elapsed.TotalSeconds - from) * 1000;
+    realTime.RunUntil(() => Shown(driver), "the content shown alone");
+    double ms = (realTime.Seconds - from) * 1000;
     EngineObject.Destroy(driver.SceneObject);
     host.Step(0);
     return ms;
@@ -134,25 +132,7 @@ void Face(RoomSurface poster, bool away)
     device.GoTo(poster.Position + poster.Normal * 1.2f, MathF.Atan2(look.X, look.Z) * 180f / MathF.PI, 0, 0);
 }
 
-void Frame()
-{
-    // Real time at 60 frames a second: the workers and the device's drawing run against the wall clock.
-    double next = last + 1 / 60.0;
-    while (clock.Elapsed.TotalSeconds < next) Thread.Sleep(0);
-    double now = clock.Elapsed.TotalSeconds;
-    host.Step((float)(now - last));
-    last = now;
-}
 
-void RunUntil(Func<bool> condition, string what, double limit = 30)
-{
-    double until = clock.Elapsed.TotalSeconds + limit;
-    while (!condition())
-    {
-        if (clock.Elapsed.TotalSeconds > until) throw new TimeoutException($"still waiting: {what}");
-        Frame();
-    }
-}
 
 // A published tracker stored as a finished download leaves it: record, poster picture and content.
 void Store(string id)
