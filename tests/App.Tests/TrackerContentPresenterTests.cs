@@ -174,18 +174,21 @@ public sealed class TrackerContentPresenterTests : ImageTrackerTestBase
     public void A_tracker_made_the_loaded_one_while_its_poster_is_out_of_view_is_shown_full_screen_and_then_on_its_poster()
     {
         StorePublished("1");
+        StorePublished("2");
         Start(withConnector: false);
-        var poster = Poster("tracker-1");
-        TurnAway(poster);
-        StepInRealTimeUntil(() => rig.TrackedImages.IsReady && rig.TrackedImages.RecognizableNames.Contains("1"), "the tracker pictures recognisable");
-        StepInRealTimeFor(0.3);
-        Assert.Null(presenter.PresentedDriver);
+        Face(Poster("tracker-2"));
+        WaitUntilShown("2", Placement.OnPoster, "tracker 2 on its poster");
 
-        // What the history's play and the content dialogue's closing do.
+        // What the history's play and the content dialogue's closing do; the poster in view does not take it back.
         DriverManager.PreloadImageTrackerInfo(null, ImageTrackerManager.GetTrackerInfo("1"));
         WaitUntilShown("1", Placement.FullScreen, "tracker 1 full screen");
         AssertFullScreen(presenter.PresentedDriver);
+        StepInRealTimeFor(1);
+        Assert.Equal("1", presenter.Presented.trackerID);
+        Assert.Equal(Placement.FullScreen, presenter.CurrentPlacement);
+        Assert.NotNull(rig.TrackedImages.Find("2"));
 
+        var poster = Poster("tracker-1");
         Face(poster);
         WaitUntilShown("1", Placement.OnPoster, "tracker 1 on its poster");
         AssertOnPoster(presenter.PresentedDriver, poster);

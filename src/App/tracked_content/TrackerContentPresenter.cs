@@ -10,7 +10,7 @@ namespace Com.Tarnwell.ZIRirozozu
     /// registry change, and presents the content of a recognised poster through a driver laid on it.
     /// One tracker is presented at a time, and it is always the loaded tracker of <see cref="DriverManager"/>:
     /// a tracker made the loaded one by someone else is presented too, on its poster when that is in
-    /// view and full screen otherwise. A tracker whose content is not on the device is only made the
+    /// view and full screen otherwise, and posters in view then do not take over while they stay in view. A tracker whose content is not on the device is only made the
     /// loaded one; it is presented once its content has arrived.
     /// </summary>
     public class TrackerContentPresenter : Component
@@ -44,6 +44,8 @@ namespace Com.Tarnwell.ZIRirozozu
         private ImageTrackerInfo mSeenLoaded;
         // The loaded tracker whose content is not on the device yet.
         private ImageTrackerInfo mWaiting;
+        // Posters in view when another screen chose a tracker: they do not take over from its choice while they stay in view.
+        private readonly HashSet<TrackableId> mPassedOver = new();
 
         // The pictures the library was last asked to hold, and the library being read on a worker.
         private List<(string id, string hash)> mLibraryPictures;
@@ -95,6 +97,10 @@ namespace Com.Tarnwell.ZIRirozozu
             if (loaded != mSeenLoaded)
             {
                 mSeenLoaded = loaded;
+                mPassedOver.Clear();
+                if (trackedImages)
+                    foreach (var image in trackedImages.Trackables.Values)
+                        if (image.ReferenceImageName != loaded?.trackerID) mPassedOver.Add(image.TrackableId);
                 if (loaded != null && loaded != mPresented) Present(loaded);
             }
             else if (poll && mWaiting != null && mWaiting.IsContentAvailable())
@@ -131,11 +137,8 @@ namespace Com.Tarnwell.ZIRirozozu
             // A picture still downloading is not ready; one whose file was empty or missing has no texture.
             var pictures = trackers.Where(t => t.isReady && t.image).Select(t => (t.trackerID, t.imageHash)).ToList();
             if (!trackedImages || (mLibraryPictures != null && pictures.SequenceEqual(mLibraryPictures) && mLibraryOthers == otherPictures)) return;
-            if (mReading != null || trackedImages.IsPreparing)
-            {
-                mRegistryChanged = true; // once the library in the making is done
-                return;
-            }
+            // One library in the making at a time; the next look comes with the poll.
+            if (mReading != null || trackedImages.IsPreparing) return;
             mLibraryPictures = pictures;
             mLibraryOthers = otherPictures;
             var files = trackers.Where(t => t.isReady && t.image).Select(t => (t.trackerID, path: t.GetImagePath())).ToList();
@@ -154,6 +157,7 @@ namespace Com.Tarnwell.ZIRirozozu
         {
             if (mReading is not { IsCompleted: true } reading) return;
             mReading = null;
+            // Whatever changed while it was read is taken at the next poll.
             if (reading.IsCompletedSuccessfully && trackedImages) trackedImages.ReferenceLibrary = reading.Result;
             else if (!reading.IsCompletedSuccessfully) Log.Warning("=> AR: tracker pictures could not be read: " + reading.Exception?.GetBaseException().Message);
         }
@@ -176,9 +180,10 @@ namespace Com.Tarnwell.ZIRirozozu
             if (PosterOf(current)) return;
             foreach (var image in trackedImages.Trackables.Values)
             {
-                if (image.TrackingState != TrackingState.Tracking || image.ReferenceImageName == current?.trackerID) continue;
+                if (image.TrackingState != TrackingState.Tracking || image.ReferenceImageName == current?.trackerID || mPassedOver.Contains(image.TrackableId)) continue;
                 var info = ImageTrackerManager.GetTrackerInfo(image.ReferenceImageName);
                 if (info == null) continue;
+                mPassedOver.Clear();
                 Present(info);
                 return;
             }
