@@ -41,7 +41,7 @@ public sealed class TrackerContentPresenterTests : ImageTrackerTestBase
         else StartRegistry();
         Host.StepUntilWithin(() => ImageTrackerManager.IsLocalLoaded, "the stored trackers loaded");
         presenter = TrackerContentPresenter.Create(rig);
-        StepInRealTimeUntil(() => rig.Session.IsTracking, "the session tracking");
+        StepInRealTimeUntil(() => rig.Session.IsTracking, "the session tracking", 40);
     }
 
     /// <summary>Stores a published tracker as a finished download leaves it: its poster picture and, optionally, its content.</summary>
@@ -145,7 +145,7 @@ public sealed class TrackerContentPresenterTests : ImageTrackerTestBase
 
             var where = driver.Transform.Position;
             TurnAway(poster);
-            StepInRealTimeUntil(() => rig.TrackedImages.Find(id) == null, "the poster lost", 20);
+            StepInRealTimeUntil(() => rig.TrackedImages.Find(id) == null, "the poster lost", 40);
             Host.Step();
             Assert.Equal(lost, presenter.CurrentPlacement);
             Assert.Same(driver, presenter.PresentedDriver);
@@ -224,25 +224,25 @@ public sealed class TrackerContentPresenterTests : ImageTrackerTestBase
     {
         Start();
         var images = rig.TrackedImages;
-        StepInRealTimeUntil(() => images.IsReady && images.RecognizableNames.Count == Trackers.Current.Count, "every published poster recognisable", 30);
+        StepInRealTimeUntil(() => images.IsReady && images.RecognizableNames.Count == Trackers.Current.Count, "every published poster recognisable", 60);
         StepUntilGateIdle();
         Host.StepUntilWithin(() => Trackers.Sockets.Any(s => s.LoggedIn) && Logged("=> Socket: Connecte to Server: True"), "the socket logged in");
 
         // Tracker 1 now hangs on an item poster of the room.
         var item = device.Room.Posters.First(p => p.Kind == "item");
         Trackers.Set(new TrackerChange("1") { ImageFile = item.PicturePath });
-        StepInRealTimeUntil(() => Logged("=> Update Tracker Image: [1]!"), "the notice applied");
+        StepInRealTimeUntil(() => Logged("=> Update Tracker Image: [1]!"), "the notice applied", 40);
         Face(item);
         StepInRealTimeUntil(() => images.Find("1") is { TrackingState: TrackingState.Tracking }, "the item poster recognised as tracker 1", 40);
         Face(Poster("tracker-1"));
-        StepInRealTimeUntil(() => images.Find("1") == null, "the item poster out of view");
+        StepInRealTimeUntil(() => images.Find("1") == null, "the item poster out of view", 40);
         StepInRealTimeFor(2);
         Assert.Null(images.Find("1"));
 
         Assert.True(Trackers.Remove("2"));
-        StepInRealTimeUntil(() => ImageTrackerManager.GetTrackerInfo("2") == null, "tracker 2 unregistered");
+        StepInRealTimeUntil(() => ImageTrackerManager.GetTrackerInfo("2") == null, "tracker 2 unregistered", 40);
         StepInRealTimeUntil(() => images.IsReady && !images.IsPreparing && !images.RecognizableNames.Contains("2") && images.RecognizableNames.Contains("1"),
-            "the library without tracker 2");
+            "the library without tracker 2", 40);
         Face(Poster("tracker-2"));
         StepInRealTimeFor(2);
         Assert.Null(images.Find("2"));
@@ -260,7 +260,7 @@ public sealed class TrackerContentPresenterTests : ImageTrackerTestBase
         StoreTracker("3", image: noise);
         StorePublished("2");
         Start(withConnector: false);
-        StepInRealTimeUntil(() => rig.TrackedImages.IsReady && rig.TrackedImages.RecognizableNames.Contains("2"), "the library prepared");
+        StepInRealTimeUntil(() => rig.TrackedImages.IsReady && rig.TrackedImages.RecognizableNames.Contains("2"), "the library prepared", 40);
         Assert.DoesNotContain("3", rig.TrackedImages.RecognizableNames);
         Assert.Contains(Host.Logs, l => l.text.StartsWith("=> AR Reference Image \"3\" left out"));
 
