@@ -220,6 +220,24 @@ public sealed class TrackerContentPresenterTests : ImageTrackerTestBase
     }
 
     [Fact]
+    public void Other_pictures_are_recognised_beside_the_trackers_and_present_nothing()
+    {
+        StorePublished("1");
+        Start(withConnector: false);
+        var item = device.Room.Posters.First(p => p.Kind == "item");
+        presenter.otherPictures = [new ReferenceImage(item.Name, File.ReadAllBytes(item.PicturePath), item.Width)];
+        var images = rig.TrackedImages;
+        StepInRealTimeUntil(() => images.IsReady && !images.IsPreparing && images.RecognizableNames.Count == 2, "the library with the item poster", 40);
+        Assert.Equal(["1", item.Name], images.RecognizableNames);
+
+        Face(item);
+        StepInRealTimeUntil(() => images.Find(item.Name) is { TrackingState: TrackingState.Tracking }, "the item poster recognised", 40);
+        StepInRealTimeFor(0.5);
+        Assert.Null(presenter.Presented);
+        Assert.Null(DriverManager.GetLoadedImageTrackerInfo());
+    }
+
+    [Fact]
     public void A_push_notice_that_changes_a_poster_picture_changes_what_is_recognised_and_a_removed_tracker_is_no_longer_recognised()
     {
         Start();
