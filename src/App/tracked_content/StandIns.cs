@@ -19,15 +19,6 @@ namespace Com.Tarnwell.ZIRirozozu
     {
         public ArCameraManager cameraManager;
     }
-
-    public class TrackerContentPresenter : Component
-    {
-        public static TrackerContentPresenter Create(ArRig rig)
-        {
-            var obj = new SceneObject("Tracker Content Presenter", rig.Origin.Transform);
-            return obj.AddComponent<TrackerContentPresenter>();
-        }
-    }
 }
 
 namespace Com.Tarnwell.Quillon.Scenes
