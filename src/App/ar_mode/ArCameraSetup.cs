@@ -19,8 +19,11 @@ namespace Com.Tarnwell.Quillon.AR
         /// <summary>The room the AR camera looks at: the simulated device's, else the generated sample room.</summary>
         public static string RoomFolder(Host host) => ArPlatform.Of(host).SimulatedDevice?.Room.Folder ?? DefaultRoomFolder();
 
-        /// <summary>The room's item and tracker posters, by name with their pictures and printed widths; null (logged) when the room cannot be read.</summary>
-        public static ReferenceImageLibrary RoomPosterLibrary(Host host, string roomFolder)
+        /// <summary>
+        /// The room's item and tracker posters (or its item posters alone), by name with their pictures and printed
+        /// widths; null (logged) when the room cannot be read.
+        /// </summary>
+        public static ReferenceImageLibrary RoomPosterLibrary(Host host, string roomFolder, bool itemPostersOnly = false)
         {
             IReadOnlyList<RoomSurface> posters;
             try
@@ -34,7 +37,7 @@ namespace Com.Tarnwell.Quillon.AR
             }
             var library = new ReferenceImageLibrary();
             foreach (var poster in posters)
-                if (poster.Kind is "item" or "tracker" && !library.Images.Any(i => i.Name == poster.Name))
+                if ((poster.Kind == "item" || (poster.Kind == "tracker" && !itemPostersOnly)) && !library.Images.Any(i => i.Name == poster.Name))
                     library.AddFile(poster.Name, poster.PicturePath, poster.Width);
             return library;
         }
