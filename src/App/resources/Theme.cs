@@ -89,12 +89,9 @@ namespace Com.Tarnwell.Quillon.Resources
                 using var line = new SKPaint { IsAntialias = true, Color = new SKColor(255, 255, 255, 170), Style = SKPaintStyle.Stroke, StrokeWidth = 3 };
                 static SKPoint TopAt(float u) => new(120 + 240 * u, 12);
                 static SKPoint BottomAt(float u) => new(8 + 464 * u, 188);
-                using var floor = new SKPath();
-                floor.MoveTo(TopAt(0));
-                floor.LineTo(TopAt(1));
-                floor.LineTo(BottomAt(1));
-                floor.LineTo(BottomAt(0));
-                floor.Close();
+                using var outline = new SKPathBuilder();
+                outline.AddPoly([TopAt(0), TopAt(1), BottomAt(1), BottomAt(0)], close: true);
+                using var floor = outline.Detach();
                 canvas.DrawPath(floor, fill);
                 for (int i = 0; i <= 6; i++) canvas.DrawLine(TopAt(i / 6f), BottomAt(i / 6f), line);
                 // Rows close in towards the far edge, as a floor does.
