@@ -26,7 +26,11 @@ namespace Com.Tarnwell.Quillon.AR
     /// </summary>
     public class ARController : Component
     {
-        public const float MODEL_SCALE = 0.015f;
+        /// <summary>
+        /// The placed model's scale. glTF models are in metres, so they stand at their own size; a hundredth
+        /// and a half of that (the figure for models made in centimetres) would leave a drum a few millimetres tall.
+        /// </summary>
+        public const float MODEL_SCALE = 1f;
         public const float DRIVER_READY_SECONDS = 5f;
         public const float POINTER_FOLLOW_RATE = 30f;
         public const float BOTTOM_BAR_DELAY = 1.5f, SCAN_HINT_DELAY = 1f;
@@ -238,6 +242,8 @@ namespace Com.Tarnwell.Quillon.AR
 
         protected override void Update()
         {
+            // Taken each frame, so a window that changes size or turns keeps the follow point in its middle.
+            m_ScreenCenterPoints = new Vector3(Host.Screen.Width * 0.5f, Host.Screen.Height * 0.5f, 0);
             if (PointCloudActive) TrackFloor();
             if (m_IsViewingObjectPanel && !ObjectViewerPanel.IsActive)
             {
