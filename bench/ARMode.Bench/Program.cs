@@ -75,7 +75,7 @@ try
     Console.WriteLine();
     Console.WriteLine($"AR mode page, window {host.Screen.Width}x{host.Screen.Height}, simulated device 720x1280 drawn with the renderer, {rounds} rounds; median (lowest-highest round)");
     Console.WriteLine($"  model of {triangles:N0} triangles, {new FileInfo(modelFile).Length / 1e6:0.0} MB");
-    Console.WriteLine($"  finger up to the model drawn, less the page's one-frame wait: {Spread.Of(placing.Select(s => s * 1000), "0")} ms");
+    Console.WriteLine($"  finger up to the end of the frame that places and draws the model, less the page's one-frame wait: {Spread.Of(placing.Select(s => s * 1000), "0")} ms");
     Console.WriteLine($"  the same file imported alone and drawn once:                  {Spread.Of(alone.Select(s => s * 1000), "0")} ms");
     Console.WriteLine($"  longest frame from finger up to the model drawn:             {Spread.Of(longest, "0.0")} ms");
     Console.WriteLine($"  video {Path.GetFileName(videoFile)}, {frames} frames per side and round, per frame, ms");
@@ -127,7 +127,6 @@ try
         var clock = Stopwatch.StartNew();
         var frame = new Stopwatch();
         double longestMs = 0, firstFrame = 0;
-        bool placedBefore = false;
         for (int n = 0; ; n++)
         {
             frame.Restart();
@@ -136,9 +135,8 @@ try
             longestMs = Math.Max(longestMs, ms);
             if (trace) Console.WriteLine($"    frame {n}: {ms:0.0} ms, placed {ar.PlacedContent != null}");
             if (n == 0) firstFrame = ms / 1000;
-            // The frame after the one that placed it draws it.
-            if (placedBefore) break;
-            placedBefore = ar.PlacedContent != null;
+            // Placed in the routines' phase of a frame, it is drawn later in that same frame.
+            if (ar.PlacedContent != null) break;
             if (clock.Elapsed.TotalSeconds > 30) throw new TimeoutException("the model was not placed after 30 s");
         }
         double seconds = clock.Elapsed.TotalSeconds - firstFrame;
