@@ -311,10 +311,12 @@ public sealed class ARModeTests : SampleCataloguePageTestBase, IClassFixture<Vie
     {
         var ar = Place(Video);
         var content = ar.PlacedContent.SceneObject;
+        var pointerQuad = ar.m_ARPlacePointer.SceneObject.GetComponentsInChildren<MeshFilter>(true).Single().Mesh;
         var arPage = PageManager.CurrentPage;
         PageManager.GoBack();
         Host.StepUntil(() => !PageManager.IsLoading, "the list page", 200);
         Assert.True(content.IsDestroyed);
+        Assert.True(pointerQuad.IsDestroyed);
         Assert.Null(ARController.Instance);
         Assert.Empty(arPage.data);
         // The list page keeps what its viewer saved, and shows the item again.

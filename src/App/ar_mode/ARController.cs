@@ -154,6 +154,15 @@ namespace Com.Tarnwell.Quillon.AR
             ReleaseScreenshot();
             if (m_ARAssetContent) Destroy(m_ARAssetContent.SceneObject);
             m_ARAssetContent = null;
+            // The pointer's and the sound symbol's quads and materials are this screen's; their pictures are shared.
+            foreach (var drawing in new[] { m_ARPlacePointer ? m_ARPlacePointer.SceneObject : null, m_SoundSymbol })
+                if (drawing)
+                    foreach (var renderer in drawing.GetComponentsInChildren<MeshRenderer>(true))
+                    {
+                        var filter = renderer.SceneObject.GetComponent<MeshFilter>();
+                        if (filter && filter.Mesh) Destroy(filter.Mesh);
+                        if (renderer.Material) Destroy(renderer.Material);
+                    }
             if (Instance == this) Instance = null;
         }
 
