@@ -24,7 +24,7 @@ namespace Com.Tarnwell.Quillon.AR
     /// the capture button takes a screenshot without UI that can be saved to the gallery. Opened
     /// without one it recognises item posters and opens the item in the viewer, media only.
     /// </summary>
-    public class ARController : Component
+    public class ARController : Component, IGuiDrawer
     {
         /// <summary>
         /// The placed model's scale. glTF models are in metres, so they stand at their own size; a hundredth
@@ -35,6 +35,8 @@ namespace Com.Tarnwell.Quillon.AR
         public const float POINTER_FOLLOW_RATE = 30f;
         public const float BOTTOM_BAR_DELAY = 1.5f, SCAN_HINT_DELAY = 1f;
         public const string SCREENSHOT_EXTENSION = ".png";
+        /// <summary>Feature points drawn at most while scanning, so a long scan does not cost the frame.</summary>
+        public const int MAX_DOTS = 600;
         /// <summary>Characters of the item's description the bottom sheet shows.</summary>
         public const int DESC_MAX_CHARS = 96;
         public const string PLACE_FAILED_TEXT = "แสดงรายการนี้ในโหมด AR ไม่ได้ในขณะนี้";
@@ -135,10 +137,12 @@ namespace Com.Tarnwell.Quillon.AR
             if (m_ARPointCloudManager) m_ARPointCloudManager.PointCloudsChanged += OnPointCloudChanged;
             if (m_ARTrackedImageManager) m_ARTrackedImageManager.TrackedImagesChanged += OnTrackedImagesChanged;
             Time.TargetFrameRate = 60;
+            Host.Gui.Add(this);
         }
 
         protected override void OnDisable()
         {
+            Host.Gui.Remove(this);
             if (m_ARSession) m_ARSession.StateChanged -= OnSessionStateChanged;
             Host.Gestures.FingerUp -= OnFingerUp;
             if (m_ARPointCloudManager) m_ARPointCloudManager.PointCloudsChanged -= OnPointCloudChanged;
@@ -274,6 +278,23 @@ namespace Com.Tarnwell.Quillon.AR
             var line = textQuietMessage.Transform.Parent.SceneObject;
             if (line.ActiveSelf != (message != null)) line.SetActive(message != null);
             if (message != null && textQuietMessage.Text != message) textQuietMessage.Text = message;
+        }
+
+        /// <summary>While the scan hint shows, the feature points found as small white dots, none over the hint itself.</summary>
+        public void OnGui(GuiSystem gui)
+        {
+            if (!panelScanGround || !panelScanGround.SceneObject.ActiveInHierarchy || !PointCloudActive || !m_MainCamera) return;
+            var corners = panelScanGround.RectTransform.GetWorldCorners();
+            float size = MathF.Max(2f, Host.Screen.Width / 180f);
+            int drawn = 0;
+            foreach (var cloud in m_ARPointCloudManager.Trackables.Values)
+                foreach (var point in cloud.Positions)
+                {
+                    var at = m_MainCamera.WorldToScreenPoint(point);
+                    if (at.Z <= m_MainCamera.NearClipPlane || (at.X >= corners[0].X && at.X <= corners[2].X && at.Y >= corners[0].Y && at.Y <= corners[2].Y)) continue;
+                    gui.DrawRect(new Rect(at.X - size / 2, Host.Screen.Height - at.Y - size / 2, size, size), Color.White.WithAlpha(0.85f));
+                    if (++drawn >= MAX_DOTS) return;
+                }
         }
 
         private void TrackFloor()
