@@ -25,6 +25,10 @@ public sealed class RouteTests : IDisposable
     [InlineData("resize 0 10", 1, "whole pixels")]
     [InlineData("wait soon", 1, "not a number")]
     [InlineData("command", 1, "takes a name")]
+
+    [InlineData("press 10", 1, "press X Y")]
+    [InlineData("move 1 2 -1", 1, "negative")]
+    [InlineData("release 1", 1, "release")]
     public void A_malformed_line_is_reported_with_its_number(string text, int line, string problem)
     {
         var error = Assert.Throws<RouteFormatException>(() => Route.Parse(text, "demo"));
@@ -39,6 +43,25 @@ public sealed class RouteTests : IDisposable
         var route = Route.Parse("# intro\n\nwait 0.5 # half a second\nshot home\n");
         Assert.Equal([RouteAction.Wait, RouteAction.Shot], route.Steps.Select(s => s.Action));
         Assert.Equal(3, route.Steps[0].Line);
+    }
+
+    [Fact]
+    public void Press_move_and_release_hold_the_finger_down_across_the_steps_between()
+    {
+        var held = new List<Vector2>();
+        host.Gestures.FingerUpdate += f => held.Add(f.ScreenPosition);
+        var ups = new List<Vector2>();
+        host.Gestures.FingerUp += f => ups.Add(f.ScreenPosition);
+
+        var route = Route.Parse("press 100 900\nmove 300 500 0.5\nwait 0.2\nrelease\n");
+        using var runner = new RouteRunner(host, route, shots) { Output = TextWriter.Null };
+        runner.RunToEnd();
+
+        // Window pixels from the top-left become screen pixels from the bottom-left.
+        Assert.Equal(new Vector2(100, 60), held[0]);
+        // Held where the move ended all through the wait, and let go there once.
+        Assert.True(held.Count(p => p == new Vector2(300, 460)) >= 12);
+        Assert.Equal([new Vector2(300, 460)], ups);
     }
 
     [Fact]

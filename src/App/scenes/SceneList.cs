@@ -44,6 +44,7 @@ namespace Com.Tarnwell.Quillon.Scenes
             PageName.Panorama => PanoramaPageScene.Build,
             PageName.Asset3D => ViewerPageScenes.BuildModelPage,
             PageName.AssetImg => ViewerPageScenes.BuildSequencePage,
+            PageName.ARMode => ARModePageScene.Build,
             PageName.MoreExhbition => ItemListPageScenes.BuildAllMuseums,
             PageName.ObjectList => ItemListPageScenes.BuildObjectList,
             PageName.PaintingList => ItemListPageScenes.BuildPaintingList,
