@@ -53,6 +53,9 @@ public class Host : IDisposable
     public DeviceInfo Device => device ??= new DeviceInfo(this);
     private DeviceInfo device;
     public Gallery Gallery => gallery ??= new Gallery(this);
+    /// <summary>Run-time permissions (camera, microphone): asked once, remembered in the data folder.</summary>
+    public Permissions Permissions => permissions ??= new Permissions(this);
+    private Permissions permissions;
     /// <summary>Where the engine unpacks files it needs on disk for a while (asset bundles); a test gives each host its own.</summary>
     public string TemporaryFolder { get; set; } = Path.GetTempPath();
     private Gallery gallery;
