@@ -56,7 +56,8 @@ public sealed class AppUnderTest : IDisposable
         {
             if (type is LogType.Error or LogType.Exception or LogType.Warning) Console.Error.WriteLine($"[{type}] {text}");
         };
-        AppStart.Start(host);
+        // The benchmarks measure pages: they start at the loader, past the preload screen's wait for a tap.
+        AppStart.Start(host, Com.Tarnwell.Quillon.Scenes.SceneList.LOADER);
         return new AppUnderTest(host, server);
     }
 

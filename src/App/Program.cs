@@ -66,7 +66,7 @@ namespace Com.Tarnwell.Quillon
             int leftovers = AtomicFile.RemoveLeftovers(settings.DataFolder);
             if (leftovers > 0) host.Log.Info($"=> Removed {leftovers} temporary files left by an earlier run");
             host.Gallery.Configure(AppSettings.PRODUCT, settings.GalleryFolder);
-            AppPermissions.Configure(host, settings.DataFolder, permissionAnswers);
+            host.Permissions.Configure(settings.DataFolder, permissionAnswers);
             monkey?.Attach(host);
             string firstScene = settings.Gallery ? SceneList.GALLERY : SceneList.PRELOAD;
             int exitCode = host.Run(h =>

@@ -29,7 +29,7 @@ public sealed class PreloadScreenTests : ImageTrackerTestBase
     /// <summary>The preload scene as the app builds it, opening a scene of the test's when started.</summary>
     private PreloadScene OpenPreload(IReadOnlyDictionary<string, bool> settingAnswers = null)
     {
-        AppPermissions.Configure(Host, DataFolder, settingAnswers ?? BothGranted);
+        Host.Permissions.Configure(DataFolder, settingAnswers ?? BothGranted);
         AppPermissions.Attach(Host);
         SceneList.Register(Host.Scenes);
         Host.Scenes.Register(NEXT, () =>
@@ -77,10 +77,7 @@ public sealed class PreloadScreenTests : ImageTrackerTestBase
         Assert.True(preload.btnStart.Interactable);
 
         var at = AppTestHost.CentreOf(preload.btnStart.RectTransform);
-        Host.Input.SetPointer(0, at, true);
-        Host.Step();
-        Host.Input.SetPointer(0, at, false);
-        Host.Step(); // the click: the load starts, held back
+        Tap(at); // the click: the load starts, held back
         Assert.False(preload.btnStart.Interactable);
         var load = preload.SceneLoad;
         Assert.NotNull(load);
@@ -146,6 +143,29 @@ public sealed class PreloadScreenTests : ImageTrackerTestBase
     }
 
     [Fact]
+    public void A_splash_that_loads_after_the_screen_has_gone_shows_nothing_and_is_still_unloaded()
+    {
+        Host.TemporaryFolder = Path.Combine(DataFolder, "temporary");
+        string unpacked = Path.Combine(Host.TemporaryFolder, AssetBundle.UNPACK_FOLDER);
+        string file = Path.Combine(DataFolder, "late-splash.bundle");
+        File.WriteAllBytes(file, SplashBundle(("Chedi", "Player")));
+        var preload = OpenPreload();
+
+        preload.PlayingSplashScreen(file);
+        Host.Scenes.Load(NEXT);
+        bool seen = false;
+        Host.StepUntilWithin(() =>
+        {
+            bool any = Directory.Exists(unpacked) && Directory.EnumerateFileSystemEntries(unpacked).Any();
+            seen |= any;
+            return seen && !any;
+        }, "the bundle unpacked and unloaded");
+
+        Assert.DoesNotContain(Host.Scenes.ActiveScene.RootObjects, r => r.Tag == "Player");
+        Assert.Equal(0, CountLogged("=> Connot find Player Tag!"));
+    }
+
+    [Fact]
     public void The_microphone_then_the_camera_are_asked_in_the_ask_dialogue_once_and_the_answers_kept_in_the_data_folder()
     {
         var preload = OpenPreload(new Dictionary<string, bool>());
@@ -170,7 +190,7 @@ public sealed class PreloadScreenTests : ImageTrackerTestBase
 
         // The next start asks nothing.
         Host.Scenes.Load(SceneList.PRELOAD);
-        AppPermissions.Configure(Host, DataFolder, new Dictionary<string, bool>());
+        Host.Permissions.Configure(DataFolder, new Dictionary<string, bool>());
         Host.StepFrames(30);
         Assert.False(FullScreenPrompt.Instance.askDialogPanel.ActiveInHierarchy);
         Assert.NotSame(preload, Host.Scenes.FindFirst<PreloadScene>());

@@ -91,7 +91,16 @@ public sealed class RouteTests : IDisposable
             host.Step(RouteRunner.FrameDelta);
         }
         Assert.Equal(1, runner.CurrentLine); // still waiting while it is hidden
+        var button = buttonObject.GetComponent<Button>();
+        button.Interactable = false;
         buttonObject.SetActive(true);
+        for (int i = 0; i < 30; i++)
+        {
+            Assert.True(runner.BeforeFrame());
+            host.Step(RouteRunner.FrameDelta);
+        }
+        Assert.Equal(1, runner.CurrentLine); // and while it takes no taps
+        button.Interactable = true;
         runner.RunToEnd();
 
         Assert.Equal(1, clicks);

@@ -54,9 +54,10 @@ namespace Com.Tarnwell.Quillon.Scenes
                 "พิพิธภัณฑ์ในมือคุณ", Theme.BodySize, Color.White.WithAlpha(0.85f)).LineSpacing = 1f;
 
             var bottom = new Vector2(0.5f, 0);
-            var loading = UiFactory.Rect("Loading", column, bottom, bottom, bottom, new Vector2(0, 48), new Vector2(720, 176));
-            var spiner = UiFactory.Rect("Indicator", loading, top, top, top, Vector2.Zero, new Vector2(80, 80));
-            LoadingIndicators.CreateSpiner(spiner, 80, Color.White);
+            // Below the splash content's own caption, which stands 160 to 340 above the bottom.
+            var loading = UiFactory.Rect("Loading", column, bottom, bottom, bottom, new Vector2(0, 24), new Vector2(720, 136));
+            var spiner = UiFactory.Rect("Indicator", loading, top, top, top, Vector2.Zero, new Vector2(64, 64));
+            LoadingIndicators.CreateSpiner(spiner, 64, Color.White);
             var caption = UiFactory.Rect("Caption", loading, Vector2.Zero, new Vector2(1, 0), bottom, Vector2.Zero, new Vector2(0, 56));
             UiFactory.Text(caption, "กำลังเตรียมคู่มือนำชม…", Theme.CaptionSize, Color.White.WithAlpha(0.85f)).LineSpacing = 1f;
 

@@ -39,10 +39,6 @@ namespace Com.Tarnwell.Quillon
             return answers;
         }
 
-        /// <summary>Remembers answers in the data folder and takes the settings' answers; the question is set by <see cref="Attach"/>.</summary>
-        public static void Configure(Host host, string dataFolder, IReadOnlyDictionary<string, bool> settingAnswers) =>
-            host.Permissions.Configure(dataFolder, settingAnswers);
-
         /// <summary>Makes the ask dialogue the host's permission question.</summary>
         public static void Attach(Host host) => host.Permissions.Asker = Ask;
 

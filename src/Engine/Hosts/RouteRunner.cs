@@ -382,7 +382,8 @@ public sealed class RouteRunner : IDisposable
 
     /// <summary>
     /// The screen centre of the first active UI object of that name whose centre takes a tap (the
-    /// topmost graphic there is it or inside it); null when there is none.
+    /// topmost graphic there is it or inside it, and a control there is interactable, so a dialogue on
+    /// its way out does not count); null when there is none.
     /// </summary>
     private Vector2? ShownCentre(string name)
     {
@@ -394,7 +395,7 @@ public sealed class RouteRunner : IDisposable
     private Vector2? ShownCentre(Transform transform, string name)
     {
         if (!transform.SceneObject.ActiveInHierarchy) return null;
-        if (transform is UI.RectTransform rt && transform.SceneObject.Name == name)
+        if (transform is UI.RectTransform rt && transform.SceneObject.Name == name && IsInteractable(transform.SceneObject))
         {
             var corners = rt.GetWorldCorners();
             var centre = (corners[0] + corners[2]) / 2;
@@ -405,6 +406,8 @@ public sealed class RouteRunner : IDisposable
             if (ShownCentre(transform.GetChild(i), name) is Vector2 centre) return centre;
         return null;
     }
+
+    private static bool IsInteractable(SceneObject obj) => obj.GetComponent<UI.Selectable>() is not { } control || control.IsInteractable();
 
     private static int SecondsToFrames(float seconds) => (int)MathF.Ceiling(seconds / FrameDelta - 1e-3f);
 

@@ -26,6 +26,7 @@ namespace Orv.ZUZore.FullScreen
             var scaler = root.AddComponent<CanvasScaler>();
             scaler.ReferenceResolution = Theme.ReferenceResolution;
             scaler.MatchWidthOrHeight = 0f;
+            root.AddComponent<WideWindowScaler>();
             var prompt = root.AddComponent<FullScreenPrompt>();
             BuildDropdownPanel(prompt, root.RectTransform);
             BuildAskDialogue(prompt, root.RectTransform);
