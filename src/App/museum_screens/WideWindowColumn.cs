@@ -28,7 +28,7 @@ namespace Com.Tarnwell.Quillon
             if (!scaler || RectTransform == null) return;
             int width = Host.Screen.Width, height = Host.Screen.Height;
             if (width <= 0 || height <= 0) return;
-            Orv.ZUZore.WideWindowScaler.Apply(scaler, width, height);
+            Orv.ZUZore.Layout.WideWindowScaler.Apply(scaler, width, height);
             float canvasWidth = width / scaler.ScaleFactorFor(width, height);
             var size = new Vector2(-MathF.Max(0f, canvasWidth - MAX_WIDTH), 0f);
             if (RectTransform.SizeDelta != size) RectTransform.SizeDelta = size;

@@ -4,6 +4,7 @@ using Com.Tarnwell.Quillon.Scenes;
 using Engine;
 using Engine.Text;
 using Engine.UI;
+using Orv.ZUZore.Layout;
 
 namespace Orv.ZUZore.FullScreen
 {

@@ -2,7 +2,7 @@ using Com.Tarnwell.Quillon;
 using Engine;
 using Engine.UI;
 
-namespace Orv.ZUZore
+namespace Orv.ZUZore.Layout
 {
     /// <summary>
     /// Gives its canvas the pages' wide-window scale: by the width in a window of the reference shape
