@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Com.Tarnwell.Quillon.Resources;
 using Engine;
@@ -13,35 +12,17 @@ namespace Com.Tarnwell.Quillon.Scenes
     /// <summary>The branded screen the first two scenes show while the app gets going.</summary>
     public static class StartScreen
     {
-        /// <summary>The brand mark and name over the dark brand colour, with a caption near the bottom.</summary>
-        public static RectTransform Build(string caption)
-        {
-            UiFactory.MainCamera().BackgroundColor = Theme.BrandDark;
-            var canvas = UiFactory.Canvas("Canvas");
-            UiFactory.Fill(UiFactory.Stretch("Background", canvas), Theme.BrandDark);
-            var mark = UiFactory.Rect("Mark", canvas, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 160), new Vector2(240, 240));
-            UiFactory.Fill(mark, Theme.Brand, Theme.Circle(240));
-            UiFactory.Icon(UiFactory.Stretch("Icon", mark), "history", 150, Color.White);
-            UiFactory.Text(UiFactory.Rect("Name", canvas, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(0, 200)),
-                "Quillon\nพิพิธภัณฑ์ในมือคุณ", Theme.TitleSize, Color.White, weight: FontWeight.Bold);
-            UiFactory.Text(UiFactory.Rect("Caption", canvas, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(0, 80)),
-                caption, Theme.CaptionSize, Color.White.WithAlpha(0.8f));
-            return canvas;
-        }
-
         /// <summary>
-        /// The preload screen, driven by <see cref="PreloadScene"/>: the brand at the top over the dark
-        /// brand colour, the splash content turning in the middle, the loading group at the bottom and,
-        /// in its place once the tracker service is ready, the start button. Its questions (the
-        /// permissions) come in the scene's own ask dialogue.
+        /// What both start screens show, so the hand-over from one to the other keeps still: the brand
+        /// at the top over the dark brand colour (the camera's clear colour: no backdrop on the canvas,
+        /// which would cover the splash content the camera draws first) and the loading group at the
+        /// bottom with its caption.
         /// </summary>
-        public static void BuildPreload()
+        private static (Camera camera, RectTransform canvas, RectTransform column, SceneObject loading) BuildBrand(string caption)
         {
             var camera = UiFactory.MainCamera();
             camera.BackgroundColor = Theme.BrandDark;
-            camera.SceneObject.AddComponent<SplashCamera>();
             var canvas = UiFactory.Canvas("Canvas");
-            // No backdrop on the canvas: it would cover the splash, which the camera draws first.
             var column = UiFactory.Stretch("Column", canvas);
             column.SceneObject.AddComponent<WideWindowColumn>().scaler = canvas.SceneObject.GetComponent<CanvasScaler>();
             var top = new Vector2(0.5f, 1);
@@ -53,14 +34,26 @@ namespace Com.Tarnwell.Quillon.Scenes
             UiFactory.Text(UiFactory.Rect("Tagline", column, new Vector2(0, 1), Vector2.One, top, new Vector2(0, -352), new Vector2(0, 64)),
                 "พิพิธภัณฑ์ในมือคุณ", Theme.BodySize, Color.White.WithAlpha(0.85f)).LineSpacing = 1f;
 
-            var bottom = new Vector2(0.5f, 0);
             // Below the splash content's own caption, which stands 160 to 340 above the bottom.
+            var bottom = new Vector2(0.5f, 0);
             var loading = UiFactory.Rect("Loading", column, bottom, bottom, bottom, new Vector2(0, 24), new Vector2(720, 136));
             var spiner = UiFactory.Rect("Indicator", loading, top, top, top, Vector2.Zero, new Vector2(64, 64));
             LoadingIndicators.CreateSpiner(spiner, 64, Color.White);
-            var caption = UiFactory.Rect("Caption", loading, Vector2.Zero, new Vector2(1, 0), bottom, Vector2.Zero, new Vector2(0, 56));
-            UiFactory.Text(caption, "กำลังเตรียมคู่มือนำชม…", Theme.CaptionSize, Color.White.WithAlpha(0.85f)).LineSpacing = 1f;
+            var text = UiFactory.Rect("Caption", loading, Vector2.Zero, new Vector2(1, 0), bottom, Vector2.Zero, new Vector2(0, 56));
+            UiFactory.Text(text, caption, Theme.CaptionSize, Color.White.WithAlpha(0.85f)).LineSpacing = 1f;
+            return (camera, canvas, column, loading.SceneObject);
+        }
 
+        /// <summary>
+        /// The preload screen, driven by <see cref="PreloadScene"/>: the splash content turning between the
+        /// brand and the loading group and, in the loading group's place once the tracker service is ready,
+        /// the start button. Its questions (the permissions) come in the scene's own ask dialogue.
+        /// </summary>
+        public static void BuildPreload()
+        {
+            var (camera, canvas, column, loading) = BuildBrand("กำลังเตรียมคู่มือนำชม…");
+            camera.SceneObject.AddComponent<SplashCamera>();
+            var bottom = new Vector2(0.5f, 0);
             var start = UiFactory.PillButton("Start Button", column, "เริ่มชมพิพิธภัณฑ์", Vector2.Zero, 560, Color.White);
             start.RectTransform.Set(bottom, bottom, bottom, new Vector2(0, 48), new Vector2(560, Theme.IconButtonSize));
             start.Transform.Find("Text").SceneObject.GetComponent<Label>().Color = Theme.BrandDark;
@@ -68,16 +61,14 @@ namespace Com.Tarnwell.Quillon.Scenes
             UiFactory.Prompt();
             var preload = canvas.SceneObject.AddComponent<PreloadScene>();
             preload.nextScene = SceneList.LOADER;
-            preload.grpLoading = loading.SceneObject;
+            preload.grpLoading = loading;
             preload.btnStart = start;
         }
 
-        /// <summary>The loader screen: the start screen with a loading indicator, driven by <see cref="LoaderScene"/>.</summary>
+        /// <summary>The loader screen, driven by <see cref="LoaderScene"/>: the brand and the loading group.</summary>
         public static void BuildLoader()
         {
-            var canvas = Build("กำลังโหลดข้อมูลพิพิธภัณฑ์…");
-            var indicator = UiFactory.Rect("Loading", canvas, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0, 420), new Vector2(160, 160));
-            LoadingIndicators.CreateSpiner(indicator, color: Color.White);
+            var (_, canvas, _, _) = BuildBrand("กำลังโหลดข้อมูลพิพิธภัณฑ์…");
             canvas.SceneObject.AddComponent<LoaderScene>().shaderVariant = new ShaderVariantCollection();
         }
     }
