@@ -57,7 +57,8 @@ public sealed class AppUnderTest : IDisposable
             if (type is LogType.Error or LogType.Exception or LogType.Warning) Console.Error.WriteLine($"[{type}] {text}");
         };
         Com.Tarnwell.Quillon.AR.ArCameraSetup.Configure(host, settings);
-        AppStart.Start(host, firstScene ?? Com.Tarnwell.Quillon.Scenes.SceneList.PRELOAD);
+        // The benchmarks measure pages: by default they start at the loader, past the preload screen's wait for a tap.
+        AppStart.Start(host, firstScene ?? Com.Tarnwell.Quillon.Scenes.SceneList.LOADER);
         return new AppUnderTest(host, server);
     }
 

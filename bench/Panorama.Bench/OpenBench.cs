@@ -32,7 +32,7 @@ internal static class OpenBench
         using var host = new WindowHost(new WindowOptions { Title = "Panorama bench" });
         if (host.OpenWindow() != 0) throw new InvalidOperationException("no window (run under xvfb-run)");
         host.MakeCurrent();
-        AppStart.Start(host);
+        AppStart.Start(host, SceneList.LOADER); // past the preload screen's wait for a tap
         Frames(host, () => PageManager.CurrentPage?.name == PageName.Home && !PageManager.IsLoading, 60);
         // No frame-rate cap from here: each frame is its own work, with no wait for the display.
         // The app runs at its own 60 frames a second; a frame that takes longer shows as a longer frame.

@@ -70,7 +70,7 @@ internal static class Shots
             {
                 int code = host.Run(h =>
                 {
-                    AppStart.Start(h);
+                    AppStart.Start(h, Com.Tarnwell.Quillon.Scenes.SceneList.LOADER); // past the preload screen's wait for a tap
                     OpenPanoramaFromHome(h, panoId);
                 });
                 if (code != 0) return code;

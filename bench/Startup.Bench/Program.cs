@@ -12,12 +12,13 @@ using Orv.Library.PageManage;
 // Start-up of the app: 1) launch to the home page shown (built: carousel and pager), in a fresh
 // process each round, started as the app's own Main starts it (settings, save folder, the
 // development server in the process, the window, the start scenes) with the data folder of the
-// rounds before, less the start screen's and the loader's own waits; 2) ./run with everything up to
-// date against the same route launched directly.
+// rounds before, the preload screen's start button pressed as soon as it shows, less the preload
+// screen's and the loader's own waits; 2) ./run with everything up to date against the same route
+// launched directly.
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 const string BenchName = "Startup.Bench";
-// The start screen's pause before the loader (OpenNextScene) and the loader's pause before home.
-const double OwnWaits = 0.5 + 1.0;
+// The preload screen's pause before its start button and the loader's pause before home.
+const double OwnWaits = PreloadScene.START_BUTTON_DELAY + 1.0;
 // The home screen's own pauses before its carousel fades in.
 const double HomeWaits = 0.1 + 0.1;
 
@@ -47,7 +48,7 @@ try
         Console.WriteLine($"  {phase,-44}{Median(phase),8:0.000}");
     double launch = Median("home page built (carousel and pager)");
     Figure.Info(BenchName, "launch to home page shown", launch, "s");
-    Figure.AtMost(BenchName, $"launch to home page shown, less the start screen's and loader's waits ({OwnWaits:0.0} s)", launch - OwnWaits, "s", 1.0);
+    Figure.AtMost(BenchName, $"launch to home page shown, less the preload screen's and loader's waits ({OwnWaits:0.0} s)", launch - OwnWaits, "s", 1.0);
     Figure.Info(BenchName, $"the same, less the home screen's own pauses too ({HomeWaits:0.0} s)", launch - OwnWaits - HomeWaits, "s");
 
     var overhead = RunOverhead(work);
@@ -81,14 +82,22 @@ static int Child(string dataFolder)
     host.Log.OpenFile(Path.Combine(settings.DataFolder, "Player.log"));
     if (Environment.GetEnvironmentVariable("BENCH_TRACE") == "1")
         host.Log.MessageReceived += (text, _, _) => Console.Error.WriteLine($"{(DateTime.UtcNow - started).TotalSeconds:0.000} {text}");
+    // The questions answered beforehand, as a visitor's second start finds them.
+    host.Permissions.Configure(settings.DataFolder, new Dictionary<string, bool> { [Engine.Permissions.Camera] = true, [Engine.Permissions.Microphone] = true });
     AppStart.Start(host, SceneList.PRELOAD);
     Phase("start scene built");
-    bool loader = false, loaded = false, opening = false, opened = false;
+    bool pressed = false, loader = false, loaded = false, opening = false, opened = false;
     var limit = Stopwatch.StartNew();
     while (!(host.Scenes.FindFirst<HomeScene>() is { IsBuilt: true } && !PageManager.IsLoading))
     {
         if (limit.Elapsed.TotalSeconds > 60 || !host.RunFrame()) return 1;
-        if (!loader && host.Scenes.FindFirst<LoaderScene>() != null) { loader = true; Phase("loader scene up (after the 0.5 s pause)"); }
+        if (!pressed && host.Scenes.FindFirst<PreloadScene>() is { btnStart.SceneObject.ActiveInHierarchy: true } preload)
+        {
+            pressed = true;
+            Phase("start button shown (after the 2 s pause)");
+            preload.StartUsingApplication();
+        }
+        if (!loader && host.Scenes.FindFirst<LoaderScene>() != null) { loader = true; Phase("loader scene up"); }
         if (!loaded && DataManager.Initialized) { loaded = true; Phase("catalogue loaded"); }
         if (!opening && loaded && PageManager.IsLoading) { opening = true; Phase("home page asked for (after the 1 s pause)"); }
         if (!opened && opening && !PageManager.IsLoading) { opened = true; Phase("home page on screen"); }

@@ -36,8 +36,10 @@ namespace Com.Tarnwell.Quillon
                 RouteText = settings.Demo ? (settings.Gallery ? GalleryRoute.Text : DemoRoute.Text) : null,
                 ScreenshotDir = route ? Path.GetFullPath(settings.Screenshots ?? "screenshots") : null,
             };
+            Dictionary<string, bool> permissionAnswers;
             try
             {
+                permissionAnswers = AppPermissions.SettingAnswers(settings.Configuration);
                 Directory.CreateDirectory(settings.DataFolder);
                 SaveSystem.Configure(settings.DataFolder, settings.Configuration["SaveFile:Key"]);
                 TransferLimits.Configure(settings.Configuration);
@@ -64,6 +66,7 @@ namespace Com.Tarnwell.Quillon
             int leftovers = AtomicFile.RemoveLeftovers(settings.DataFolder);
             if (leftovers > 0) host.Log.Info($"=> Removed {leftovers} temporary files left by an earlier run");
             host.Gallery.Configure(AppSettings.PRODUCT, settings.GalleryFolder);
+            host.Permissions.Configure(settings.DataFolder, permissionAnswers);
             monkey?.Attach(host);
             DevRouteCommands.Register(host, devServer);
             string firstScene = settings.Gallery ? SceneList.GALLERY : SceneList.PRELOAD;

@@ -26,6 +26,19 @@ public sealed class LayoutHelperTests : IDisposable
     }
 
     [Fact]
+    public void The_full_screen_prompt_takes_the_pages_wide_window_scale_and_follows_the_window()
+    {
+        host.Screen.SetSize(540, 960);
+        var prompt = SceneObject.Instantiate(host.Resources.Load<SceneObject>(Com.Tarnwell.Quillon.Resources.BuiltInResources.FULL_SCREEN_PROMPT_TEMPLATE));
+        var scaler = prompt.GetComponent<CanvasScaler>();
+        host.Step();
+        Assert.Equal(0f, scaler.MatchWidthOrHeight);
+        host.Screen.SetSize(960, 540);
+        host.Step();
+        Assert.Equal(Com.Tarnwell.Quillon.WideWindowColumn.WIDE_MATCH, scaler.MatchWidthOrHeight);
+    }
+
+    [Fact]
     public void Without_an_unsafe_strip_the_group_fills_its_parent()
     {
         var group = NewGroup();

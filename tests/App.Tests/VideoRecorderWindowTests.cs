@@ -7,14 +7,13 @@ namespace App.Tests;
 [Collection("Window")]
 public sealed class VideoRecorderWindowTests
 {
-    // The AR tab, the record button in the status strip (540x960 window pixels).
+    // The AR tab, then the record button in its status strip, found by name.
     private const string Route = """
-        wait 1
-        tap 503 116
+        tapon 5 Tab AR
         wait 1.5
-        tap 366 862
+        tapon 10 Record Button
         wait 1.5
-        tap 366 862
+        tapon 5 Record Button
         wait 4
         key escape
         wait 0.5

@@ -47,6 +47,26 @@ public class RectLayoutTests : UiTest
     }
 
     [Fact]
+    public void ARootCanvasUnderAMovingTurningObjectStillCoversTheScreen()
+    {
+        // A template object of a bundle: a turning model with its caption on a canvas of its own.
+        var holder = new SceneObject("Turning");
+        holder.Transform.LocalPosition = new Vector3(3, 2, 5);
+        holder.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.1f);
+        holder.Transform.LocalScale = new Vector3(0.1f);
+        var caption = SceneObject.CreateUi("Caption", holder.Transform);
+        caption.AddComponent<Canvas>();
+        var text = Box("Text", 100, 50, 200, 40, caption);
+        host.Step();
+
+        Assert.Equal((0f, 0f, 1000f, 800f), ScreenRect(caption));
+        Assert.Equal((100f, 50f, 300f, 90f), ScreenRect(text));
+        holder.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 2.2f);
+        host.Step();
+        Assert.Equal((100f, 50f, 300f, 90f), ScreenRect(text));
+    }
+
+    [Fact]
     public void WorldCornersRunBottomLeftTopLeftTopRightBottomRight()
     {
         var obj = Box("Item", 10, 20, 100, 50);

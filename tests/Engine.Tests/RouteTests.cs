@@ -25,10 +25,13 @@ public sealed class RouteTests : IDisposable
     [InlineData("resize 0 10", 1, "whole pixels")]
     [InlineData("wait soon", 1, "not a number")]
     [InlineData("command", 1, "takes a name")]
-
     [InlineData("press 10", 1, "press X Y")]
     [InlineData("move 1 2 -1", 1, "negative")]
     [InlineData("release 1", 1, "release")]
+
+    [InlineData("tapon 3", 1, "tapon SECONDS NAME")]
+    [InlineData("await soon Start", 1, "not a number")]
+    [InlineData("tapon -1 Start", 1, "negative")]
     public void A_malformed_line_is_reported_with_its_number(string text, int line, string problem)
     {
         var error = Assert.Throws<RouteFormatException>(() => Route.Parse(text, "demo"));
@@ -99,5 +102,49 @@ public sealed class RouteTests : IDisposable
         runner.RunToEnd();
         Assert.Equal(["1|2"], got);
         Assert.Contains("r:2: nothing here runs the command 'nobody'.", logged);
+    }
+
+    [Fact]
+    public void TapOn_waits_for_a_named_object_to_show_and_settle_then_taps_it_and_goes_on_when_it_never_shows()
+    {
+        var canvas = new SceneObject("Canvas", null, isUi: true);
+        canvas.AddComponent<Canvas>();
+        var buttonObject = SceneObject.CreateUi("Start Button", canvas.Transform);
+        buttonObject.RectTransform.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(200, 300), new Vector2(100, 60));
+        buttonObject.AddComponent<Image>();
+        var label = SceneObject.CreateUi("Label", buttonObject.Transform);
+        label.RectTransform.Stretch();
+        label.AddComponent<Image>(); // the topmost graphic there is inside the button: still the button's tap
+        int clicks = 0;
+        buttonObject.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        buttonObject.SetActive(false);
+        var lines = new List<string>();
+        host.Log.MessageReceived += (text, _, _) => lines.Add(text);
+
+        var route = Route.Parse("await 5 Start Button\nshot shown\ntapon 5 Start Button\ntapon 0.2 No Such Button\nwait 0.1\n");
+        using var runner = new RouteRunner(host, route, shots) { Output = TextWriter.Null };
+        for (int i = 0; i < 30; i++)
+        {
+            Assert.True(runner.BeforeFrame());
+            host.Step(RouteRunner.FrameDelta);
+        }
+        Assert.Equal(1, runner.CurrentLine); // still waiting while it is hidden
+        var button = buttonObject.GetComponent<Button>();
+        button.Interactable = false;
+        buttonObject.SetActive(true);
+        for (int i = 0; i < 30; i++)
+        {
+            Assert.True(runner.BeforeFrame());
+            host.Step(RouteRunner.FrameDelta);
+        }
+        Assert.Equal(1, runner.CurrentLine); // and while it takes no taps
+        button.Interactable = true;
+        runner.RunToEnd();
+
+        Assert.Equal(1, clicks);
+        Assert.Single(runner.Screenshots);
+        Assert.Single(lines, l => l == "route:4: \"No Such Button\" was not shown within 0.2 s; not tapped.");
+        Assert.Equal([RouteAction.Await, RouteAction.Shot, RouteAction.TapOn, RouteAction.TapOn, RouteAction.Wait], route.Steps.Select(s => s.Action));
+        Assert.Equal("No Such Button", route.Steps[3].Text);
     }
 }

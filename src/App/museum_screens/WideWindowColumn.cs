@@ -28,8 +28,7 @@ namespace Com.Tarnwell.Quillon
             if (!scaler || RectTransform == null) return;
             int width = Host.Screen.Width, height = Host.Screen.Height;
             if (width <= 0 || height <= 0) return;
-            float match = IsWide(width, height, scaler.ReferenceResolution) ? WIDE_MATCH : 0f;
-            if (scaler.MatchWidthOrHeight != match) scaler.MatchWidthOrHeight = match;
+            Orv.ZUZore.Layout.WideWindowScaler.Apply(scaler, width, height);
             float canvasWidth = width / scaler.ScaleFactorFor(width, height);
             var size = new Vector2(-MathF.Max(0f, canvasWidth - MAX_WIDTH), 0f);
             if (RectTransform.SizeDelta != size) RectTransform.SizeDelta = size;

@@ -4,10 +4,13 @@ namespace Com.Tarnwell.Quillon.Resources
     public static class DemoRoute
     {
         public const string Text = """
-            # start screens, then home
-            wait 0.3
+            # the preload screen: its two questions (asked at the first start only), the splash, then the start button; home
+            tapon 2 Yes Button
+            tapon 2 Yes Button
+            wait 1
             shot start
-            wait 5
+            tapon 30 Start Button
+            wait 4
             shot home
             # down to the living-art pager, swiped to its second page, then back up
             drag 270 800 270 330 0.5

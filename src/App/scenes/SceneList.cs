@@ -27,7 +27,7 @@ namespace Com.Tarnwell.Quillon.Scenes
 
         public static void Register(SceneManager scenes)
         {
-            scenes.Register(PRELOAD, () => StartScreen.Build("กำลังเตรียมคู่มือนำชม…").SceneObject.AddComponent<OpenNextScene>().m_NextScene = LOADER);
+            scenes.Register(PRELOAD, StartScreen.BuildPreload);
             scenes.Register(LOADER, StartScreen.BuildLoader);
             scenes.Register(GALLERY, ToolkitGallery.Build);
             foreach (var (page, scene) in PageScenes)

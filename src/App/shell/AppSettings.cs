@@ -64,7 +64,9 @@ namespace Com.Tarnwell.Quillon
               --monkey MINUTES     a seeded stress run: random input over every page while the
                                    development server switches faults; prints what it found
               --seed N             the stress run's seed (default 1)
-              --Key=Value          any setting, e.g. --Window:Width=720
+              --Key=Value          any setting, e.g. --Window:Width=720 or, to answer the
+                                   camera and microphone questions beforehand,
+                                   --Permissions:Camera=granted --Permissions:Microphone=refused
               --help               this text
 
             Settings also come from appsettings.json beside the program and from

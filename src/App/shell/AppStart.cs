@@ -15,6 +15,7 @@ namespace Com.Tarnwell.Quillon
         {
             BuiltInResources.Register(host.Resources);
             SceneList.Register(host.Scenes);
+            AppPermissions.Attach(host);
             AutoLoader.OnRuntimeLoaded();
             host.Scenes.Load(firstScene);
         }

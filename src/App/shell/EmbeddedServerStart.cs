@@ -34,6 +34,7 @@ namespace Com.Tarnwell.Quillon
             if (last != null) server = await TryStartAsync(options with { Port = last.port, TrackerPort = last.tracker_port, SocketPort = last.socket_port });
             if (server == null && last != null) server = await TryStartAsync(options with { Port = last.port });
             server ??= await EmbeddedDevServer.StartAsync(options);
+            PlaySampleSplash(server);
 
             var now = new EmbeddedServerPorts
             {
@@ -50,6 +51,18 @@ namespace Com.Tarnwell.Quillon
             }
             return server;
         }
+
+        /// <summary>The sample splash content, which the backend serves only when asked, for the first screen to play.</summary>
+        private static void PlaySampleSplash(IRunningDevServer server)
+        {
+            var trackers = server.Trackers;
+            if (trackers == null || trackers.Splash?.File != null) return;
+            string file = Path.Combine(trackers.Folder, SAMPLE_SPLASH);
+            if (File.Exists(file)) trackers.SetSplash(file);
+        }
+
+        /// <summary>Where the generator puts the sample splash content in the tracker folder.</summary>
+        public const string SAMPLE_SPLASH = "content/splash.bundle";
 
         // Not remembering costs only the next run's addresses; it does not stop this one.
         private static void Remember(string path, EmbeddedServerPorts ports)

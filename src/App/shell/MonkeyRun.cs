@@ -228,9 +228,12 @@ namespace Com.Tarnwell.Quillon
             }
             string F(double v) => v.ToString("0.##", CultureInfo.InvariantCulture);
 
-            // Start-up to home, healthy.
+            // Start-up to home, healthy: past the preload screen's questions (a first start) and its start button.
             Fault(Modes[0]);
-            Add("wait 8");
+            Add("tapon 2 Yes Button");
+            Add("tapon 2 Yes Button");
+            Add("tapon 30 Start Button");
+            Add("wait 4");
             Mark("start (home)");
 
             // Round trips from home through the side menu: a museum's artifacts, every museum.

@@ -44,22 +44,37 @@ namespace Com.Tarnwell.ZIRirozozu
             yield return new WaitUntil(() => templates.IsCompleted);
             if (templates.IsCompletedSuccessfully)
             {
-                bool found = false;
-                foreach (var template in templates.Result)
+                foreach (var clone in InstantiatePlayers(templates.Result, content ? content : null, !content))
                 {
-                    if (template.Tag != PLAYER_TAG) continue;
-                    found = true;
-                    if (!content) continue;
-                    var clone = SceneObject.Instantiate(template, content);
                     clone.Transform.LocalPosition = Vector3.Zero;
                     clone.Transform.LocalScale = new Vector3(CONTENT_SCALE);
                     clone.Transform.LocalRotation = Quaternion.Identity;
-                    foreach (var canvas in clone.GetComponentsInChildren<Canvas>(true)) canvas.WorldCamera = Camera.Main;
                     isReady = true;
                 }
-                if (!found) Log.Info("=> Connot find Player Tag!");
             }
             UnloadBundle();
+        }
+
+        /// <summary>
+        /// Clones every template tagged "Player" under <paramref name="parent"/> (the scene root when
+        /// null), every canvas in a clone drawing for the main camera; logs "=> Connot find Player Tag!"
+        /// when none is tagged. With <paramref name="countOnly"/> nothing is cloned.
+        /// </summary>
+        public static List<SceneObject> InstantiatePlayers(IEnumerable<SceneObject> templates, Transform parent, bool countOnly = false)
+        {
+            var clones = new List<SceneObject>();
+            bool found = false;
+            foreach (var template in templates)
+            {
+                if (template.Tag != PLAYER_TAG) continue;
+                found = true;
+                if (countOnly) continue;
+                var clone = SceneObject.Instantiate(template, parent);
+                foreach (var canvas in clone.GetComponentsInChildren<Canvas>(true)) canvas.WorldCamera = Camera.Main;
+                clones.Add(clone);
+            }
+            if (!found) Host.RequireCurrent().Log.Info("=> Connot find Player Tag!");
+            return clones;
         }
 
         private void UnloadBundle()

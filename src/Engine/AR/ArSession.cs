@@ -18,6 +18,12 @@ public sealed class ArSession : Component
     /// <summary>The short line a screen shows when the camera cannot be used.</summary>
     public const string CameraUnavailableMessage = "ใช้กล้องไม่ได้ในขณะนี้";
 
+    /// <summary>The line shown instead of the picture when the visitor refused the camera permission.</summary>
+    public const string CameraRefusedMessage = "ไม่ได้อนุญาตให้ใช้กล้อง";
+
+    /// <summary>The reason given when the camera permission was refused.</summary>
+    public const string CameraRefusedReason = "the camera permission was refused";
+
     private ArSessionState state;
     private bool loggedFailure, trackedSinceEnable;
 
@@ -36,7 +42,12 @@ public sealed class ArSession : Component
     public string FailureReason { get; private set; }
 
     /// <summary>A short line for the screen while the camera cannot be used; null otherwise.</summary>
-    public string QuietMessage => FailureReason == null ? null : CameraUnavailableMessage;
+    public string QuietMessage => FailureReason switch
+    {
+        null => null,
+        CameraRefusedReason => CameraRefusedMessage,
+        _ => CameraUnavailableMessage,
+    };
 
     /// <summary>Feature points seen so far (they survive while tracking; <see cref="Reset"/> clears them).</summary>
     public FeatureTracker Features { get; } = new();
@@ -75,6 +86,12 @@ public sealed class ArSession : Component
         {
             case ArSessionState.CheckingAvailability:
             {
+                // A refused camera is never opened; a permission not asked yet does not hold the camera back.
+                if (Host.Permissions.IsRefused(Permissions.Camera))
+                {
+                    Fail(CameraRefusedReason, ArSessionState.Unsupported);
+                    return;
+                }
                 var source = ArPlatform.Of(Host).Acquire(out string failure);
                 if (source == null)
                 {

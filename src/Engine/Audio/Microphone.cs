@@ -8,7 +8,7 @@ namespace Engine.Audio;
 /// The default microphone of the host on this thread. Sound is captured by ffmpeg (PulseAudio,
 /// then ALSA) into a mono clip that fills as it records; on a machine with no capture device the
 /// clip stays silent and the record position follows unscaled frame time, so code waiting for the
-/// position to move goes on. The device name is accepted for compatibility; only the default device exists.
+/// position to move goes on; so does a microphone whose permission was refused, which is never opened. The device name is accepted for compatibility; only the default device exists.
 /// </summary>
 public static class Microphone
 {
@@ -31,7 +31,7 @@ public static class Microphone
             return null;
         }
         End(deviceName, host);
-        var capture = new MicrophoneCapture(host, loop, lengthSeconds * frequency, frequency);
+        var capture = new MicrophoneCapture(host, loop, lengthSeconds * frequency, frequency, host.Permissions.IsRefused(Permissions.Microphone));
         running.AddOrUpdate(host, capture);
         return capture.Clip;
     }
@@ -71,13 +71,20 @@ internal sealed class MicrophoneCapture
     private volatile int livePosition;
     private volatile bool silent, ended;
 
-    public MicrophoneCapture(Host host, bool loop, int lengthSamples, int frequency)
+    public MicrophoneCapture(Host host, bool loop, int lengthSamples, int frequency, bool refused)
     {
         this.host = host;
         this.loop = loop;
         this.frequency = frequency;
         startTime = host.Clock.UnscaledTime;
         Clip = AudioClip.Create("Microphone", lengthSamples, 1, frequency, true, host);
+        if (refused)
+        {
+            // Never opened: the clip stays silent and the position follows frame time.
+            silent = true;
+            host.Log.Warning("Microphone: the microphone permission was refused; recording silence.");
+            return;
+        }
         new Thread(Run) { IsBackground = true, Name = "Microphone" }.Start();
     }
 

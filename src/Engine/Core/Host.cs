@@ -55,6 +55,10 @@ public class Host : IDisposable
     public Gallery Gallery => gallery ??= new Gallery(this);
     /// <summary>What a route's "command NAME ARGS" step runs, by name: hooks the program offers its routes.</summary>
     public Dictionary<string, Action<string[]>> RouteCommands { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Run-time permissions (camera, microphone): asked once, remembered in the data folder.</summary>
+    public Permissions Permissions => permissions ??= new Permissions(this);
+    private Permissions permissions;
     /// <summary>Where the engine unpacks files it needs on disk for a while (asset bundles); a test gives each host its own.</summary>
     public string TemporaryFolder { get; set; } = Path.GetTempPath();
     private Gallery gallery;

@@ -60,13 +60,16 @@ public class Transform : Component
     protected virtual Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
 
+    /// <summary>A root canvas placed on the screen: whatever it hangs under, its parents do not move it.</summary>
+    internal virtual bool IsScreenRoot => false;
+
     public Matrix4x4 LocalToWorld
     {
         get
         {
             if (cachedVersion == Host.TransformVersion) return cachedWorld;
             var local = LocalMatrix;
-            cachedWorld = parent == null ? local : local * parent.LocalToWorld;
+            cachedWorld = parent == null || IsScreenRoot ? local : local * parent.LocalToWorld;
             cachedVersion = Host.TransformVersion;
             return cachedWorld;
         }

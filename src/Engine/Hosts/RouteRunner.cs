@@ -5,7 +5,7 @@ using SkiaSharp;
 
 namespace Engine.Hosts;
 
-public enum RouteAction { Wait, Frames, Tap, Hold, Drag, Scroll, Key, Type, Resize, Shot, DeviceLook, DeviceMove, DeviceGoTo, Command, Press, Move, Release }
+public enum RouteAction { Wait, Frames, Tap, Hold, Drag, Scroll, Key, Type, Resize, Shot, TapOn, Await, DeviceLook, DeviceMove, DeviceGoTo, Command, Press, Move, Release }
 
 /// <summary>One line of a route. Numbers are window pixels (origin top-left), seconds or counts.</summary>
 public sealed record RouteStep(int Line, RouteAction Action, float[] Numbers, string Text = null, KeyCode Key = KeyCode.None);
@@ -36,6 +36,8 @@ public sealed class RouteFormatException(string source, int line, string problem
 /// type hello world          # the rest of the line as typed characters
 /// resize 960 540            # window size in pixels
 /// shot home                 # screenshot NN-home.png (NN = 01, 02, ...)
+/// tapon 5 Start Button      # waits up to 5 s for the object named "Start Button" to be shown, then taps it
+/// await 5 Start Button      # the same wait, without the tap
 /// device look 90 -20        # the simulated AR device faces yaw 90 (right of +z), pitch -20 (down), degrees
 /// device move 0 0 0.5       # it moves 0.5 m: right, up, forward of its heading
 /// device goto 0 1.4 0 180 0 2   # it glides to x y z, yaw, pitch over 2 s
@@ -159,6 +161,14 @@ public sealed class Route
             case "shot":
                 if (args.Length != 1) throw Fail("'shot' takes one name without spaces, e.g. shot home");
                 return new RouteStep(number, RouteAction.Shot, [], args[0]);
+            case "tapon" or "await":
+            {
+                if (args.Length < 2) throw Fail($"'{command}' takes seconds and an object's name: {command} SECONDS NAME");
+                if (!float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float seconds) || !float.IsFinite(seconds))
+                    throw Fail($"'{args[0]}' is not a number ({command} SECONDS NAME)");
+                NotNegative(seconds, "seconds");
+                return new RouteStep(number, command == "tapon" ? RouteAction.TapOn : RouteAction.Await, [seconds], rest[args[0].Length..].Trim());
+            }
             case "device":
             {
                 string sub = args.Length == 0 ? "" : args[0].ToLowerInvariant();
@@ -181,7 +191,7 @@ public sealed class Route
                 if (args.Length == 0) throw Fail("'command' takes a name and its words, e.g. command tracker-touch 1");
                 return new RouteStep(number, RouteAction.Command, [], string.Join(' ', args));
             default:
-                throw Fail($"unknown step '{command}' (expected wait, frames, tap, hold, drag, press, move, release, scroll, key, type, resize, shot, device or command)");
+                throw Fail($"unknown step '{command}' (expected wait, frames, tap, hold, drag, press, move, release, scroll, key, type, resize, shot, tapon, await, device or command)");
         }
     }
 
@@ -205,6 +215,9 @@ public sealed class RouteRunner : IDisposable
 
     /// <summary>Frames a tap holds the pointer down.</summary>
     public const int TapFrames = 2;
+
+    /// <summary>Frames an object to be tapped by name must stay in one place first, so a sliding panel has settled.</summary>
+    public const int TapOnStillFrames = 5;
 
     /// <summary>Frames a resize waits at most for the window to take its new size.</summary>
     public const int ResizeTimeoutFrames = 60;
@@ -380,6 +393,37 @@ public sealed class RouteRunner : IDisposable
                     for (int i = SecondsToFrames(step.Action == RouteAction.DeviceGoTo ? n[5] : 0) + 2; i > 0 && device.IsGliding; i--) yield return true;
                     break;
                 }
+                case RouteAction.TapOn or RouteAction.Await:
+                {
+                    Vector2? pressAt = null, last = null;
+                    int still = 0;
+                    for (int i = 0, limit = SecondsToFrames(n[0]); ; i++)
+                    {
+                        var centre = ShownCentre(step.Text);
+                        still = centre != null && centre == last ? still + 1 : 0;
+                        last = centre;
+                        if (still >= TapOnStillFrames)
+                        {
+                            pressAt = centre;
+                            break;
+                        }
+                        if (i >= limit) break;
+                        yield return true;
+                    }
+                    if (pressAt is not Vector2 at)
+                    {
+                        // Something shown only sometimes (a question already answered) is no fault of the route.
+                        host.Log.Info($"{Route.Source}:{step.Line}: \"{step.Text}\" was not shown within {n[0]} s{(step.Action == RouteAction.TapOn ? "; not tapped" : "")}.");
+                        yield return true;
+                        break;
+                    }
+                    if (step.Action == RouteAction.Await) break;
+                    input.SetPointer(0, at, true);
+                    for (int i = 0; i < TapFrames; i++) yield return true;
+                    input.SetPointer(0, at, false);
+                    yield return true;
+                    break;
+                }
                 case RouteAction.Shot:
                     pendingShot = $"{screenshots.Count + 1:D2}-{SafeName(step.Text)}.png";
                     yield return true;
@@ -387,6 +431,35 @@ public sealed class RouteRunner : IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// The screen centre of the first active UI object of that name whose centre takes a tap (the
+    /// topmost graphic there is it or inside it, and a control there is interactable, so a dialogue on
+    /// its way out does not count); null when there is none.
+    /// </summary>
+    private Vector2? ShownCentre(string name)
+    {
+        foreach (var root in host.Scenes.AllRoots())
+            if (ShownCentre(root.Transform, name) is Vector2 centre) return centre;
+        return null;
+    }
+
+    private Vector2? ShownCentre(Transform transform, string name)
+    {
+        if (!transform.SceneObject.ActiveInHierarchy) return null;
+        if (transform is UI.RectTransform rt && transform.SceneObject.Name == name && IsInteractable(transform.SceneObject))
+        {
+            var corners = rt.GetWorldCorners();
+            var centre = (corners[0] + corners[2]) / 2;
+            for (var hit = host.Ui.Raycast(centre)?.Transform; hit != null; hit = hit.Parent)
+                if (hit == transform) return centre;
+        }
+        for (int i = 0; i < transform.ChildCount; i++)
+            if (ShownCentre(transform.GetChild(i), name) is Vector2 centre) return centre;
+        return null;
+    }
+
+    private static bool IsInteractable(SceneObject obj) => obj.GetComponent<UI.Selectable>() is not { } control || control.IsInteractable();
 
     private static int SecondsToFrames(float seconds) => (int)MathF.Ceiling(seconds / FrameDelta - 1e-3f);
 

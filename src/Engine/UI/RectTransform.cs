@@ -22,6 +22,8 @@ public sealed class RectTransform : Transform
     /// <summary>Set by a root canvas: its own size, since it has no parent rectangle.</summary>
     internal Vector2? rootSize;
 
+    internal override bool IsScreenRoot => rootSize != null;
+
     public Vector2 AnchorMin { get => anchorMin; set { anchorMin = value; Changed(); } }
     public Vector2 AnchorMax { get => anchorMax; set { anchorMax = value; Changed(); } }
     public Vector2 Pivot { get => pivot; set { pivot = value; Changed(); } }

@@ -4,6 +4,7 @@ using Com.Tarnwell.Quillon.Scenes;
 using Engine;
 using Engine.Text;
 using Engine.UI;
+using Orv.ZUZore.Layout;
 
 namespace Orv.ZUZore.FullScreen
 {
@@ -26,6 +27,7 @@ namespace Orv.ZUZore.FullScreen
             var scaler = root.AddComponent<CanvasScaler>();
             scaler.ReferenceResolution = Theme.ReferenceResolution;
             scaler.MatchWidthOrHeight = 0f;
+            root.AddComponent<WideWindowScaler>();
             var prompt = root.AddComponent<FullScreenPrompt>();
             BuildDropdownPanel(prompt, root.RectTransform);
             BuildAskDialogue(prompt, root.RectTransform);
