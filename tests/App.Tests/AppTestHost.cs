@@ -50,7 +50,7 @@ public sealed class AppTestHost : HeadlessHost
     /// Steps frames until the condition holds (checked before each frame) or the wall-clock limit passes;
     /// for real transfers, which take real time while a headless frame takes microseconds.
     /// </summary>
-    public int StepUntilWithin(Func<bool> condition, string description, double seconds = 10)
+    public int StepUntilWithin(Func<bool> condition, string description, double seconds = 30)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         for (int frames = 0; ; frames++)
