@@ -17,9 +17,9 @@ namespace Com.Tarnwell.ZIRirozozu
         public enum Kind { Other, Item, WebAddress }
 
         /// <summary>Longest text acted on; an item id or a web address is far shorter.</summary>
-        public const int MAX_TEXT_LENGTH = 2048;
+        public const int MAX_TEXT_LENGTH = 512;
         /// <summary>Longest part of a text written to the log.</summary>
-        public const int MAX_LOGGED_LENGTH = 256;
+        public const int MAX_LOGGED_LENGTH = 200;
         /// <summary>Longest part of an address shown in the ask dialogue.</summary>
         public const int MAX_SHOWN_LENGTH = 120;
         public const string ASK_OPEN_ADDRESS = "เปิดเว็บไซต์นี้ในเบราว์เซอร์ไหม";
