@@ -56,7 +56,7 @@ namespace Com.Tarnwell.Quillon.Scenes
             var close = UiFactory.IconButton("Close Button", card, "close", Vector2.One, new Vector2(-32 - Theme.IconButtonSize / 2, -32 - Theme.IconButtonSize / 2), Theme.Background, Theme.SecondaryText);
             dialogue.btnClosePanel = close;
 
-            var header = UiFactory.Rect("Header", card, TopLeft, Vector2.One, new Vector2(0, 1), new Vector2(200, -48), new Vector2(-200 - 32 - Theme.IconButtonSize - 16, 128));
+            var header = UiFactory.Rect("Header", card, TopLeft, Vector2.One, new Vector2(0, 1), new Vector2(216, -48), new Vector2(-216 - 32 - Theme.IconButtonSize - 16, 128));
             dialogue.txtHeader = UiFactory.Text(header, "", Theme.CardTitleSize, Theme.Text, TextAlignment.MiddleLeft, FontWeight.Bold);
             dialogue.txtHeader.LineSpacing = 1.3f;
 

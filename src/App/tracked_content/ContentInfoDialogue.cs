@@ -181,8 +181,9 @@ namespace Com.Tarnwell.ZIRirozozu
                 // Closed while the record was fetched: the visitor does not want the download any more.
                 if (!this || mTrackedInfo != record || closes != mCloses) return;
                 if (btnViewContent) btnViewContent.Interactable = true;
-                // The record may have brought another size.
+                // The record may have brought another size and kind.
                 if (sldDownloading) sldDownloading.MaxValue = record.contentSize;
+                ShowContentType(record);
                 DownloadItem item;
                 try
                 {
