@@ -206,5 +206,20 @@ public sealed class ContentInfoDialogueTests : ImageTrackerTestBase
         Host.StepSeconds(0.3f);
         Assert.False(dialogue.IsDownloading);
         Assert.Null(DriverManager.GetLoadedImageTrackerInfo());
+
+        // Shown for another tracker during a download: that download stops, and neither tracker is touched.
+        ServiceConnector.AddNewPendingUpdateID("2");
+        dialogue.Show(record);
+        Host.StepSeconds(0.3f);
+        Press();
+        Host.StepUntilWithin(() => dialogue.sldDownloading.Value > 0, "the bar moving again");
+        var other = ImageTrackerManager.GetTrackerInfo("1");
+        dialogue.Show(other);
+        Host.StepSeconds(0.5f);
+        Assert.False(dialogue.IsDownloading);
+        Assert.Same(other, dialogue.TrackedInfo);
+        Assert.False(File.Exists(record.GetContentPath()));
+        Assert.True(record.IsContentUpdateAvailable());
+        Assert.Null(DriverManager.GetLoadedImageTrackerInfo());
     }
 }

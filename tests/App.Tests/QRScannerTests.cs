@@ -20,7 +20,7 @@ namespace App.Tests;
 [Collection("App")]
 public sealed class QRScannerTests : SampleCataloguePageTestBase, IClassFixture<ViewerItemsServer>
 {
-    private const string Item = "artifact-dalmoor-golden-field";
+    private const string ItemId = "artifact-dalmoor-golden-field";
     private readonly string room;
     private readonly List<(float time, string text)> scans = new();
     private readonly List<string> acted = new();
@@ -113,6 +113,26 @@ public sealed class QRScannerTests : SampleCataloguePageTestBase, IClassFixture<
         Assert.Same(page, PageManager.CurrentPage);
     }
 
+    [Fact]
+    public void Back_on_the_page_a_code_acted_from_it_acts_again_only_after_being_out_of_sight()
+    {
+        const string text = "quillon:tracker/1";
+        PageManager.CurrentPage.SetData(QRScanner.LAST_TEXT_KEY, text);
+        FaceThePoster();
+        ScanFor(1f);
+        Assert.Empty(acted);
+
+        var device = ArPlatform.Of(Host).SimulatedDevice;
+        var (position, yaw) = (device.Position, device.Yaw);
+        device.GoTo(position, yaw + 180, 0, 0);
+        Host.StepSeconds(QRScanner.FORGET_SECONDS + 0.5f);
+        int seen = scans.Count;
+        device.GoTo(position, yaw, 0, 0);
+        Host.StepUntilWithin(() => acted.Count > 0, "the code acting again", 20);
+        Assert.Equal([text], acted);
+        Assert.True(scans.Count > seen);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -157,14 +177,14 @@ public sealed class QRScannerTests : SampleCataloguePageTestBase, IClassFixture<
     [Fact]
     public void A_catalogue_item_id_opens_that_item_in_the_viewer_on_the_home_page()
     {
-        PosterSays(Item);
+        PosterSays(ItemId);
         var page = PageManager.CurrentPage;
         FaceThePoster();
         Host.StepUntilWithin(() => PageManager.CurrentPage != page && !PageManager.IsLoading, "the home page", 20);
         Assert.Equal(PageName.Home, PageManager.CurrentPage.name);
         Host.StepUntilWithin(() => ObjectViewerPanel.Instance && ObjectViewerPanel.Instance.IsLoadingDone, "the item shown", 20);
-        Assert.Equal(Item, ObjectViewerPanel.Instance.m_HistoricalData.@ref.id);
-        Assert.Equal(DataManager.GetHistoricalDataByID(Item).asset_id, ObjectViewerPanel.Instance.m_ViewingAsset.ID);
-        Assert.Equal([Item], acted);
+        Assert.Equal(ItemId, ObjectViewerPanel.Instance.m_HistoricalData.@ref.id);
+        Assert.Equal(DataManager.GetHistoricalDataByID(ItemId).asset_id, ObjectViewerPanel.Instance.m_ViewingAsset.ID);
+        Assert.Equal([ItemId], acted);
     }
 }

@@ -69,6 +69,8 @@ namespace Com.Tarnwell.ZIRirozozu
         public void Show(ImageTrackerInfo record)
         {
             if (record == null) return;
+            // The dialogue runs one download: that of the tracker it shows.
+            if (record != mTrackedInfo) CancelDownload();
             mTrackedInfo = record;
             if (txtHeader) txtHeader.Text = record.title ?? "";
             if (txtDescription) txtDescription.Text = record.description ?? "";
@@ -198,12 +200,12 @@ namespace Com.Tarnwell.ZIRirozozu
                 mDownloadingItem = item;
                 item.OnCompleted += success =>
                 {
-                    if (this && mDownloadingItem == item) OnDownloadContentFinished(success);
+                    if (this && mDownloadingItem == item) OnDownloadContentFinished(success, record);
                 };
             });
         }
 
-        private void OnDownloadContentFinished(bool success)
+        private void OnDownloadContentFinished(bool success, ImageTrackerInfo record)
         {
             mDownloadingItem = null;
             if (!success)
@@ -211,8 +213,6 @@ namespace Com.Tarnwell.ZIRirozozu
                 ShowFailure();
                 return;
             }
-            var record = mTrackedInfo;
-            if (record == null) return;
             ServiceConnector.RemovePendingUpdateID(record.trackerID);
             record.Save();
             if (sldDownloading) sldDownloading.Value = sldDownloading.MaxValue;

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.AR;
+using Orv.Library.PageManage;
 using ZXing;
 using ZXing.Common;
 using ZXing.QrCode;
@@ -17,6 +18,8 @@ namespace Com.Tarnwell.ZIRirozozu
         public const float FORGET_SECONDS = 2f;
         public const string QR_TEXT_LOG = "QR Text:";
         public const string CAPTURE_ERROR_LOG = "Error when capturing camera texture: ";
+        /// <summary>Page-data key of the last text that acted on this page, so a return to it does not act again at once.</summary>
+        public const string LAST_TEXT_KEY = "qr_text";
 
         public ArCameraManager cameraManager;
 
@@ -31,7 +34,12 @@ namespace Com.Tarnwell.ZIRirozozu
 
         protected override void OnEnable() => Subscribe();
 
-        protected override void OnFirstFrame() => Subscribe();
+        protected override void OnFirstFrame()
+        {
+            Subscribe();
+            // Back from the item it opened, with the code still in view: that code waits until it has been out of sight.
+            mLastText = PageManager.CurrentPage?.GetData<string>(LAST_TEXT_KEY, null);
+        }
 
         protected override void OnDisable()
         {
@@ -98,6 +106,7 @@ namespace Com.Tarnwell.ZIRirozozu
             mLastText = text;
             mSinceLastText = 0f;
             if (again) return;
+            PageManager.CurrentPage?.SetData(LAST_TEXT_KEY, text);
             OnTextDecoded(text);
             QRTextAction.Act(text);
         }
