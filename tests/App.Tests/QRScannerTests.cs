@@ -15,19 +15,28 @@ namespace App.Tests;
 
 /// <summary>
 /// The QR scanner reading real pixels: the simulated device faces the room's QR poster, whose picture
-/// each test may replace with a code of its own; the sample catalogue is loaded, so item ids are known.
+/// each test may replace with a code of its own; the small shipped catalogue is loaded, so its item ids
+/// are known, and the page navigation runs.
 /// </summary>
 [Collection("App")]
-public sealed class QRScannerTests : SampleCataloguePageTestBase, IClassFixture<ViewerItemsServer>
+public sealed class QRScannerTests : CatalogueTestBase, IClassFixture<DevServerFixture>
 {
-    private const string ItemId = "artifact-dalmoor-golden-field";
+    private const string ItemId = "artifact-bronze-drum";
     private readonly string room;
     private readonly List<(float time, string text)> scans = new();
     private readonly List<string> acted = new();
     private QRScanner scanner;
 
-    public QRScannerTests(ViewerItemsServer server) : base(server)
+    public QRScannerTests(DevServerFixture server) : base(server)
     {
+        SceneList.Register(Host.Scenes);
+        Host.Scenes.Register("Start", () => new SceneObject("Nothing"));
+        Host.Scenes.Load("Start");
+        SceneObject.Instantiate(Host.Resources.Load<SceneObject>(Com.Tarnwell.Quillon.Resources.BuiltInResources.PAGE_MANAGER_TEMPLATE));
+        Host.Step();
+        LoadCatalogue();
+        PageManager.LoadPage(PageName.Home, false, null);
+        Host.StepUntil(() => !PageManager.IsLoading, "the home page", 200);
         room = Path.Combine(DataFolder, "room");
         CopyFolder(ArCameraSetup.DefaultRoomFolder(), room);
         Host.Log.MessageReceived += OnLog;
@@ -186,5 +195,7 @@ public sealed class QRScannerTests : SampleCataloguePageTestBase, IClassFixture<
         Assert.Equal(ItemId, ObjectViewerPanel.Instance.m_HistoricalData.@ref.id);
         Assert.Equal(DataManager.GetHistoricalDataByID(ItemId).asset_id, ObjectViewerPanel.Instance.m_ViewingAsset.ID);
         Assert.Equal([ItemId], acted);
+        // The home page fetches its thumbnails: let them finish before the host goes, as other tests expect a quiet queue.
+        Host.StepUntilWithin(() => !Orv.Scripts.Network.DownloadManager.IsWorking, "the home page's downloads", 30);
     }
 }
