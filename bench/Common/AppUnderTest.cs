@@ -25,8 +25,8 @@ public sealed class AppUnderTest : IDisposable
         this.server = server;
     }
 
-    /// <summary>Null when the window cannot be opened.</summary>
-    public static AppUnderTest Start(string title, string catalogueDir, string work)
+    /// <summary>Null when the window cannot be opened. <paramref name="firstScene"/>: a scene to open instead of the start screens.</summary>
+    public static AppUnderTest Start(string title, string catalogueDir, string work, string firstScene = null)
     {
         var settings = AppSettings.Load(["--data", Path.Combine(work, "data")]);
         Directory.CreateDirectory(settings.DataFolder);
@@ -56,7 +56,8 @@ public sealed class AppUnderTest : IDisposable
         {
             if (type is LogType.Error or LogType.Exception or LogType.Warning) Console.Error.WriteLine($"[{type}] {text}");
         };
-        AppStart.Start(host);
+        Com.Tarnwell.Quillon.AR.ArCameraSetup.Configure(host, settings);
+        AppStart.Start(host, firstScene ?? Com.Tarnwell.Quillon.Scenes.SceneList.PRELOAD);
         return new AppUnderTest(host, server);
     }
 

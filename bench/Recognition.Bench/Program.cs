@@ -43,27 +43,8 @@ images.TrackedImagesChanged += e =>
         updatesByName[i.ReferenceImageName] = updatesByName.GetValueOrDefault(i.ReferenceImageName) + 1;
     }
 };
-var clock = Stopwatch.StartNew();
-double last = clock.Elapsed.TotalSeconds;
-void Frame()
-{
-    // Real time at 60 frames a second: the worker and the device's drawing run against the wall clock.
-    double next = last + 1 / 60.0;
-    while (clock.Elapsed.TotalSeconds < next) Thread.Sleep(0);
-    double now = clock.Elapsed.TotalSeconds;
-    host.Step((float)(now - last));
-    last = now;
-}
-void RunUntil(Func<bool> condition, string what, double limit = 30)
-{
-    double until = clock.Elapsed.TotalSeconds + limit;
-    while (!condition())
-    {
-        if (clock.Elapsed.TotalSeconds > until) throw new TimeoutException($"still waiting: {what}");
-        Frame();
-    }
-}
-RunUntil(() => rig.Session.IsTracking && images.IsReady, "the session tracks and the library is ready");
+var realTime = new RealTimeFrames(host);
+realTime.RunUntil(() => rig.Session.IsTracking && images.IsReady, "the session tracks and the library is ready");
 
 // 1. From the first frame that shows the poster whole to its added event.
 var latencies = new List<double>();
@@ -72,15 +53,15 @@ for (int trial = 0; trial < trials; trial++)
     foreach (var poster in items)
     {
         device.Look(device.Yaw, 80); // the ceiling: nothing to recognise
-        RunUntil(() => images.Trackables.Count == 0, "every image is removed");
+        realTime.RunUntil(() => images.Trackables.Count == 0, "every image is removed");
         var view = Facing(poster, 1.6f);
         added.Clear();
         device.GoTo(view.Position, view.Yaw, 0, 0);
         var pose = device.DevicePose;
-        RunUntil(() => device.LatestFrame?.DevicePose == pose, "a frame of the poster");
-        double shown = clock.Elapsed.TotalSeconds;
-        RunUntil(() => added.Contains(poster.Name), $"{poster.Name} is added");
-        latencies.Add((clock.Elapsed.TotalSeconds - shown) * 1000);
+        realTime.RunUntil(() => device.LatestFrame?.DevicePose == pose, "a frame of the poster");
+        double shown = realTime.Seconds;
+        realTime.RunUntil(() => added.Contains(poster.Name), $"{poster.Name} is added");
+        latencies.Add((realTime.Seconds - shown) * 1000);
     }
 }
 
@@ -91,12 +72,12 @@ var between = (left.Position + right.Position) / 2;
 var standAt = between + left.Normal * 2.0f;
 var look = -left.Normal;
 device.GoTo(standAt, MathF.Atan2(look.X, look.Z) * 180 / MathF.PI, 0, 0);
-RunUntil(() => images.Find(left.Name) != null && images.Find(right.Name) != null, "both posters are tracked");
+realTime.RunUntil(() => images.Find(left.Name) != null && images.Find(right.Name) != null, "both posters are tracked");
 updatesByName.Clear();
-double from = clock.Elapsed.TotalSeconds;
+double from = realTime.Seconds;
 long firstFrame = device.LatestFrame.Index;
-while (clock.Elapsed.TotalSeconds - from < seconds) Frame();
-double span = clock.Elapsed.TotalSeconds - from;
+while (realTime.Seconds - from < seconds) realTime.Frame();
+double span = realTime.Seconds - from;
 double cameraRate = (device.LatestFrame.Index - firstFrame) / span;
 double leftRate = updatesByName.GetValueOrDefault(left.Name) / span, rightRate = updatesByName.GetValueOrDefault(right.Name) / span;
 

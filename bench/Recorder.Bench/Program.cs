@@ -2,18 +2,20 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Bench.Common;
-using Com.Tarnwell.Quillon.Home;
+using Com.Tarnwell.Quillon;
+using Com.Tarnwell.Quillon.Scenes;
+using Com.Tarnwell.ZIRirozozu;
 using Engine;
-using Engine.Audio;
-using Engine.Media.Recording;
-using Engine.Rendering;
-using Orv.Library.PageManage;
+using Engine.AR;
+using Engine.Media;
 
-// The screen recorder in the window host over the app's home page, as the video recorder drives it:
-// the main camera at 540x960 and 30 frames a second with the microphone's sound (silent without a
-// device) for 20 s, against the same page not recording. Main-thread CPU per frame added by
-// recording, the frames in the file against 20 s x 30, and the lengths of its two tracks.
+// The video recorder over the toolkit gallery's AR section in the window host at 540x960: the
+// simulated device's camera picture, points and floor, and the record button pressed as a visitor
+// would, recording the AR camera at the app's 30 frames a second with the microphone's sound (silent
+// without a device) for 20 s, against the same screen not recording. Main-thread CPU per frame
+// added by recording, the frames in the file against 20 s x 30, and the lengths of its two tracks.
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+const string BenchName = "Recorder.Bench";
 double seconds = 20;
 int rounds = 2;
 for (int i = 0; i < args.Length - 1; i++)
@@ -21,28 +23,31 @@ for (int i = 0; i < args.Length - 1; i++)
     if (args[i] == "--seconds") seconds = double.Parse(args[++i]);
     else if (args[i] == "--rounds") rounds = int.Parse(args[++i]);
 }
-const int FrameRate = 30, SampleRate = 48000, Channels = 2;
+const int FrameRate = 30;
 
 var work = Directory.CreateTempSubdirectory("recorder-bench-").FullName;
 try
 {
-    using var app = AppUnderTest.Start("Recorder.Bench", AppUnderTest.SampleCatalogue(), work);
+    using var app = AppUnderTest.Start(BenchName, AppUnderTest.SampleCatalogue(), work, SceneList.GALLERY);
     if (app == null) return 1;
     var host = app.Host;
-    app.RunUntil(() => host.Scenes.FindFirst<HomeScene>() is { IsBuilt: true } && !PageManager.IsLoading, "the home page");
-    // Thumbnails arrive in the first seconds; the page is at rest after that.
-    app.RunFor(4);
-
-    var microphone = Microphone.Start(null, true, 1, SampleRate, host);
-    var source = new SceneObject("Microphone").AddComponent<AudioSource>();
-    source.Loop = true;
-    source.Mute = true;
-    source.Clip = microphone;
-    app.RunUntil(() => Microphone.GetPosition(null, host) > 0, "the microphone");
-    source.Play();
+    host.TemporaryFolder = Path.Combine(work, "tmp");
+    Directory.CreateDirectory(host.TemporaryFolder);
+    host.Gallery.Configure(AppSettings.PRODUCT, Path.Combine(work, "gallery"));
+    app.RunUntil(() => host.Scenes.FindFirst<GalleryScreen>() is { m_Pages: not null }, "the gallery");
+    host.Scenes.FindFirst<GalleryScreen>().m_Pages.SetCurrentPage(ToolkitGallery.Sections.Length - 1);
+    VideoRecorder recorder = null;
+    app.RunUntil(() => (recorder ??= host.Scenes.FindFirst<VideoRecorder>()) is { IsReady: true } && host.Scenes.FindFirst<ArGalleryView>()?.session?.State == ArSessionState.SessionTracking, "the AR section");
+    // The recording's frame rate is the app's target frame rate.
+    host.Clock.TargetFrameRate = FrameRate;
+    var saved = new List<string>();
+    recorder.onRecorded.AddListener(saved.Add);
+    var failures = new List<string>();
+    recorder.OnFailed.AddListener(failures.Add);
+    app.RunFor(3);
 
     var idle = new List<(Sample cost, int frames)>();
-    var recording = new List<(Sample cost, int frames, string file)>();
+    var recording = new List<(Sample cost, int frames)>();
     var inputsWall = new List<double>();
     for (int round = 0; round < rounds; round++)
     {
@@ -51,42 +56,44 @@ try
         var inputsWatch = new Stopwatch();
         Action before = () => inputsWatch.Start(), after = () => inputsWatch.Stop();
         host.AfterRender += before;
-        var writer = new Mp4Writer(540, 960, FrameRate, SampleRate, Channels, 10_000_000, 2, 96_000, Path.Combine(work, "recordings"), host);
-        var clock = new RealtimeClock();
-        var pictures = new CameraInput(writer, clock, Camera.Main);
-        var sound = new AudioInput(writer, clock, source, mute: true);
+        recorder.StartRecording();
         host.AfterRender += after;
-        source.Mute = false;
         var measured = Measure(app, seconds);
-        source.Mute = true;
+        recorder.StopRecording();
         host.AfterRender -= before;
         host.AfterRender -= after;
         inputsWall.Add(inputsWatch.Elapsed.TotalMilliseconds / measured.frames);
-        sound.Dispose();
-        pictures.Dispose();
-        var finishing = writer.FinishWriting();
-        app.RunUntil(() => finishing.IsCompleted, "the file", 120);
-        recording.Add((measured.cost, measured.frames, finishing.GetAwaiter().GetResult()));
+        recording.Add(measured);
+        app.RunUntil(() => saved.Count == round + 1 || failures.Count > 0, "the file in the gallery", 120);
+        if (failures.Count > 0) throw new InvalidOperationException("The recording failed: " + failures[0]);
+        FullScreenMovie.Current(host)?.Close();
+        app.RunFor(1);
         Console.WriteLine($"round {round + 1}/{rounds} done");
     }
-    Microphone.End(null, host);
 
     Console.WriteLine();
-    Console.WriteLine($"Home page, window {host.Screen.Width}x{host.Screen.Height} at the app's {host.Clock.TargetFrameRate} frames a second, {seconds} s per side and round, {rounds} rounds; ms per frame, median (lowest-highest round)");
+    Console.WriteLine($"Gallery AR section, window {host.Screen.Width}x{host.Screen.Height} at {host.Clock.TargetFrameRate} frames a second, {seconds} s per side and round, {rounds} rounds; ms per frame, median (lowest-highest round)");
     Console.WriteLine(Spread.Header(""));
     Console.WriteLine(Spread.Row("not recording", idle.Select(s => s.cost).ToList(), true));
-    Console.WriteLine(Spread.Row($"recording 540x960 at {FrameRate} fps with sound", recording.Select(s => s.cost).ToList(), true));
+    Console.WriteLine(Spread.Row($"recording {recorder.videoWidth}x{recorder.videoHeight} at {FrameRate} fps with sound", recording.Select(s => s.cost).ToList(), true));
     var added = recording.Zip(idle, (r, i) => (r.cost.ThreadCpu - i.cost.ThreadCpu) * 1000).ToList();
     Console.WriteLine($"added main-thread CPU per frame: {Spread.Of(added)} ms (target at most 3)");
     Console.WriteLine($"wall time of the inputs' work after each frame is drawn (camera pass into the texture, read-back request, sound): {Spread.Of(inputsWall)} ms");
     Console.WriteLine($"frames a second shown: not recording {Spread.Of(idle.Select(s => s.frames / seconds), "0.0")}, recording {Spread.Of(recording.Select(s => s.frames / seconds), "0.0")}");
-    double expected = seconds * FrameRate;
-    foreach (var (_, _, file) in recording)
+    double expected = seconds * FrameRate, worstFrames = 0, worstTracks = 0;
+    foreach (var file in saved)
     {
         var (frames, video, audio) = Probe(file);
+        double off = Math.Abs(frames - expected) / expected * 100, apart = Math.Abs(audio - video);
+        worstFrames = Math.Max(worstFrames, off);
+        worstTracks = double.IsNaN(apart) ? double.PositiveInfinity : Math.Max(worstTracks, apart);
         Console.WriteLine($"{Path.GetFileName(file)}: {frames} frames against {expected:0} ({(frames - expected) / expected * 100:+0.0;-0.0}%, target within 2%), " +
-                          $"picture {video:0.000} s, sound {audio:0.000} s (difference {Math.Abs(audio - video):0.000} s, target at most 0.1)");
+                          $"picture {video:0.000} s, sound {audio:0.000} s (difference {apart:0.000} s, target at most 0.1)");
     }
+    Figure.AtMost(BenchName, $"added main-thread CPU per frame recording the AR section at {recorder.videoWidth}x{recorder.videoHeight}, {FrameRate} fps, with sound", Spread.Median(added), "ms", 3);
+    Figure.AtMost(BenchName, $"frames in the file against {seconds:0} s x {FrameRate}, worst round", worstFrames, "%", 2);
+    Figure.AtMost(BenchName, "picture and sound track lengths apart, worst round", worstTracks, "s", 0.1);
+    Figure.Info(BenchName, "wall time of the recorder's inputs after each drawn frame", Spread.Median(inputsWall), "ms");
     return 0;
 }
 finally

@@ -1,7 +1,6 @@
 using Bench.Common;
 using System.Diagnostics;
 using System.Numerics;
-using System.Security.Cryptography;
 using Com.Tarnwell.Quillon;
 using Com.Tarnwell.Quillon.Asset3D;
 using Com.Tarnwell.Quillon.Network.Data;
@@ -45,10 +44,10 @@ public sealed class ViewerBench
     public ViewerBench(AppUnderTest app, MediaFiles files)
     {
         this.app = app;
-        assets[Kind.Picture] = Register(new MediaInfo(), PICTURE_ID, AssetType.Image, "jpg", files.Picture);
-        assets[Kind.Video] = Register(new MediaInfo(), VIDEO_ID, AssetType.Video, "mp4", files.Video);
-        assets[Kind.Model] = Register(new Asset3DInfo(), MODEL_ID, AssetType.Model, "glb", files.Model);
-        var sequence = Register(new ImageSeqInfo(), SEQUENCE_ID, AssetType.ImgSequence, "zip", files.Archive ?? files.Frames[0]);
+        assets[Kind.Picture] = BenchAssets.Register(new MediaInfo(), PICTURE_ID, AssetType.Image, "jpg", files.Picture);
+        assets[Kind.Video] = BenchAssets.Register(new MediaInfo(), VIDEO_ID, AssetType.Video, "mp4", files.Video);
+        assets[Kind.Model] = BenchAssets.Register(new Asset3DInfo(), MODEL_ID, AssetType.Model, "glb", files.Model);
+        var sequence = BenchAssets.Register(new ImageSeqInfo(), SEQUENCE_ID, AssetType.ImgSequence, "zip", files.Archive ?? files.Frames[0]);
         // As after a download: the folder holds the archive, and the frames of an earlier extraction.
         Directory.CreateDirectory(sequence.AssetPath);
         if (files.Archive != null) File.Copy(files.Archive, Path.Combine(sequence.AssetPath, AssetInfo.MULTI_ASSET_ARCHIVE));
@@ -65,17 +64,6 @@ public sealed class ViewerBench
     public float FadeTime => Panel.m_DetailViewport.fadeInTime;
 
     private static ObjectViewerPanel Panel => ObjectViewerPanel.Instance ?? throw new InvalidOperationException("the page has no item viewer panel");
-
-    /// <summary>The descriptor saved where the app keeps its kind, registered, and its file put where the panel looks for it.</summary>
-    private static T Register<T>(T info, string id, AssetType type, string extension, string source) where T : AssetInfo
-    {
-        string hash = Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(source)));
-        info.SetAssetData(new AssetData { id = id, type = type, file = new FileData { extension = extension, url = "files/" + id + "." + extension, hash = hash } });
-        DataManager.SaveAssetInfoToFile(info);
-        DataManager.AddAssetInfoToList(info);
-        if (!info.MutiAssets) File.Copy(source, info.AssetPath, overwrite: true);
-        return info;
-    }
 
     // ---------------------------------------------------------------- in the panel
 

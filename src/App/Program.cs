@@ -65,6 +65,7 @@ namespace Com.Tarnwell.Quillon
             if (leftovers > 0) host.Log.Info($"=> Removed {leftovers} temporary files left by an earlier run");
             host.Gallery.Configure(AppSettings.PRODUCT, settings.GalleryFolder);
             monkey?.Attach(host);
+            DevRouteCommands.Register(host, devServer);
             string firstScene = settings.Gallery ? SceneList.GALLERY : SceneList.PRELOAD;
             int exitCode = host.Run(h =>
             {

@@ -1,4 +1,5 @@
 using Com.Tarnwell.Quillon;
+using Com.Tarnwell.Quillon.AR;
 using Com.Tarnwell.Quillon.Home;
 using Com.Tarnwell.Quillon.Panorama;
 using Com.Tarnwell.Quillon.Scenes;
@@ -23,8 +24,8 @@ public sealed class BackKeyTests : MuseumScreenTestBase, IClassFixture<DevServer
     {
         var cases = new TheoryData<PageName, Opened>();
         foreach (var (page, _) in SceneList.PageScenes) cases.Add(page, Opened.Nothing);
-        // The pages with the app's prompt (the viewer and AR pages show their own loading line instead).
-        foreach (var page in new[] { PageName.Home, PageName.Panorama, PageName.MoreExhbition, PageName.ObjectList, PageName.PaintingList }) cases.Add(page, Opened.Dialogue);
+        // The pages with the app's prompt (the viewer pages show their own loading line instead).
+        foreach (var page in new[] { PageName.Home, PageName.Panorama, PageName.ARMode, PageName.MoreExhbition, PageName.ObjectList, PageName.PaintingList }) cases.Add(page, Opened.Dialogue);
         foreach (var page in new[] { PageName.Home, PageName.Panorama, PageName.ObjectList, PageName.PaintingList }) cases.Add(page, Opened.Viewer);
         cases.Add(PageName.Home, Opened.Menu);
         cases.Add(PageName.Panorama, Opened.Map);
@@ -102,10 +103,11 @@ public sealed class BackKeyTests : MuseumScreenTestBase, IClassFixture<DevServer
                 Host.StepSeconds(0.5f);
                 return () => manager.m_panoramaMapmanager.IsShown;
             case Opened.Overlay:
-                var placeholder = Find<PlaceholderPage>();
-                placeholder.ShowOverlay();
+                // The AR page's screenshot preview.
+                var ar = Find<ARController>();
+                ar.btnScreenCap.OnClick.Invoke();
                 Host.StepSeconds(0.5f);
-                return () => placeholder.m_Overlay.SceneObject.ActiveSelf;
+                return () => ar.panelScreenshot.SceneObject.ActiveSelf;
             default:
                 return () => false;
         }

@@ -23,7 +23,7 @@ public sealed class GalleryArSectionTests : IDisposable
         SceneList.Register(host.Scenes);
         host.Scenes.Load(SceneList.GALLERY);
         host.Step();
-        host.Scenes.FindFirst<GalleryScreen>().m_Pages.SetCurrentPage(ToolkitGallery.Sections.Length - 1);
+        host.Scenes.FindFirst<GalleryScreen>().m_Pages.SetCurrentPage(Array.FindIndex(ToolkitGallery.Sections, s => s.tab == "AR"));
         host.StepSeconds(1);
         return host.Scenes.FindFirst<ArGalleryView>();
     }

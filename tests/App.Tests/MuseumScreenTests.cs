@@ -256,6 +256,7 @@ public sealed class HomeScreenTests : MuseumScreenTestBase, IClassFixture<DevSer
         { 1, PageName.ObjectList, "" },
         { 2, PageName.ObjectList, "tab_index=1" },
         { 3, PageName.PaintingList, "" },
+        { 4, PageName.ARPlatform, "" },
     };
 
     [Theory]
@@ -266,7 +267,7 @@ public sealed class HomeScreenTests : MuseumScreenTestBase, IClassFixture<DevSer
         OpenMenu(home);
         var menu = Find<HamburgerMenu>();
         Assert.True(menu.SceneObject.ActiveInHierarchy);
-        var toggles = new[] { menu.togMenu1, menu.togMenu2, menu.togMenu3, menu.togMenu4 };
+        var toggles = new[] { menu.togMenu1, menu.togMenu2, menu.togMenu3, menu.togMenu4, menu.togMenu5 };
         Tap(toggles[entry]);
         Settle();
         Assert.Equal(page, PageManager.CurrentPage.name);
@@ -277,18 +278,14 @@ public sealed class HomeScreenTests : MuseumScreenTestBase, IClassFixture<DevSer
     }
 
     [Fact]
-    public void Turning_an_entry_off_the_fifth_entry_and_a_menu_gone_during_the_delay_open_nothing()
+    public void Turning_an_entry_off_and_a_menu_gone_during_the_delay_open_nothing()
     {
         var home = OpenHome();
         OpenMenu(home);
         var menu = Find<HamburgerMenu>();
 
-        Tap(menu.togMenu5);
-        Host.StepSeconds(0.5f);
-        Assert.True(menu.togMenu5.IsOn);
-        Assert.Equal(PageName.Home, PageManager.CurrentPage.name);
-
-        // Already on: tapping again turns it off, which does nothing either.
+        // Already on: tapping turns it off, which opens nothing.
+        menu.togMenu5.SetIsOnWithoutNotify(true);
         Tap(menu.togMenu5);
         Host.StepSeconds(0.5f);
         Assert.False(menu.togMenu5.IsOn);

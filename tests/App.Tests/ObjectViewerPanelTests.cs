@@ -183,6 +183,46 @@ public sealed class ObjectViewerPanelTests : SampleCataloguePageTestBase, IClass
     }
 
     [Fact]
+    public void A_sound_gets_controls_that_pause_seek_and_show_its_position_and_go_with_the_item()
+    {
+        OpenPage(PageName.PaintingList);
+        var panel = View(Sound);
+        var controls = panel.m_AudioPlayerUI;
+        var source = panel.m_AudioSource;
+        Assert.True(controls.IsShown);
+        Assert.Equal(1f, controls.Alpha);
+        Assert.Same(source, controls.PlayingSource);
+        Assert.Equal(DataManager.GetHistoricalDataByID(Sound).@ref.spec.name, controls.textTitle.Text);
+        Assert.Equal(12f, source.Clip.Length, 3);
+        Assert.Equal(source.Clip.Length, controls.seekBar.MaxTime, 3);
+        Host.StepSeconds(1f);
+        Assert.Equal($"00 : {(int)source.Time:00} / 00 : 12", controls.seekBar.txtPlaytime.Text);
+
+        var button = controls.playPauseButtons[0];
+        Host.Tap(AppTestHost.CentreOf(button.RectTransform));
+        Host.StepSeconds(0.3f);
+        Assert.True(source.IsPaused);
+        controls.seekBar.GetComponent<Slider>().Value = 9f;
+        Host.StepSeconds(0.35f);
+        Assert.InRange(source.Time, 9f, 9.05f);
+        Assert.Equal("00 : 09 / 00 : 12", controls.seekBar.txtPlaytime.Text);
+
+        // Closed while paused: the sound goes with its clip, the controls fade out.
+        var clip = source.Clip;
+        panel.Close();
+        Host.StepSeconds(1f);
+        Assert.False(controls.IsShown);
+        Assert.Null(source.Clip);
+        Assert.False(clip);
+
+        // A picture's narration plays without them.
+        View(Picture);
+        Host.StepUntilWithin(() => source.IsPlaying, "the narration");
+        Host.StepSeconds(0.5f);
+        Assert.False(controls.IsShown);
+    }
+
+    [Fact]
     public void A_video_switches_auto_play_on_once_prepared_and_off_pauses_it()
     {
         OpenPage(PageName.PaintingList);

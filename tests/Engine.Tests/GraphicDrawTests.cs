@@ -122,6 +122,25 @@ public class GraphicDrawTests : IDisposable
         Assert.Null(backend.Quads[1].clip);
     }
 
+    [Theory]
+    [InlineData(150, 150, 0, true)]   // inside the mask
+    [InlineData(150, 250, 0, false)]  // above it
+    [InlineData(150, 205, 0, false)]  // its rectangle starts 5 over the mask's top edge
+    [InlineData(150, 205, 10, true)]  // ... but its margin reaches into the mask
+    [InlineData(150, 250, 0, true, false)] // outside, without culling: drawn (and clipped away by the backend)
+    public void ClipCullingSkipsASubTreeWhollyOutsideTheMask(float x, float y, float margin, bool drawn, bool culled = true)
+    {
+        var mask = Box("Mask", 100, 100, 200, 100);
+        mask.AddComponent<RectMask>();
+        var row = Box("Row", x - 100, y - 100, 100, 40, mask);
+        if (culled) row.AddComponent<ClipCulling>().Margin = margin;
+        var child = Box("Child", 0, 0, 100, 40, row).AddComponent<SeenGraphic>();
+
+        Step();
+
+        Assert.Equal(drawn ? 1 : 0, child.Draws);
+    }
+
     [Fact]
     public void SlicedImageDrawsNineQuadsWithBordersInPlace()
     {

@@ -24,6 +24,11 @@ public sealed class RouteTests : IDisposable
     [InlineData("drag 1 2 3 4 -1", 1, "negative")]
     [InlineData("resize 0 10", 1, "whole pixels")]
     [InlineData("wait soon", 1, "not a number")]
+    [InlineData("command", 1, "takes a name")]
+
+    [InlineData("press 10", 1, "press X Y")]
+    [InlineData("move 1 2 -1", 1, "negative")]
+    [InlineData("release 1", 1, "release")]
     public void A_malformed_line_is_reported_with_its_number(string text, int line, string problem)
     {
         var error = Assert.Throws<RouteFormatException>(() => Route.Parse(text, "demo"));
@@ -38,6 +43,25 @@ public sealed class RouteTests : IDisposable
         var route = Route.Parse("# intro\n\nwait 0.5 # half a second\nshot home\n");
         Assert.Equal([RouteAction.Wait, RouteAction.Shot], route.Steps.Select(s => s.Action));
         Assert.Equal(3, route.Steps[0].Line);
+    }
+
+    [Fact]
+    public void Press_move_and_release_hold_the_finger_down_across_the_steps_between()
+    {
+        var held = new List<Vector2>();
+        host.Gestures.FingerUpdate += f => held.Add(f.ScreenPosition);
+        var ups = new List<Vector2>();
+        host.Gestures.FingerUp += f => ups.Add(f.ScreenPosition);
+
+        var route = Route.Parse("press 100 900\nmove 300 500 0.5\nwait 0.2\nrelease\n");
+        using var runner = new RouteRunner(host, route, shots) { Output = TextWriter.Null };
+        runner.RunToEnd();
+
+        // Window pixels from the top-left become screen pixels from the bottom-left.
+        Assert.Equal(new Vector2(100, 60), held[0]);
+        // Held where the move ended all through the wait, and let go there once.
+        Assert.True(held.Count(p => p == new Vector2(300, 460)) >= 12);
+        Assert.Equal([new Vector2(300, 460)], ups);
     }
 
     [Fact]
@@ -61,5 +85,19 @@ public sealed class RouteTests : IDisposable
         Assert.Equal([Path.Combine(shots, "01-top.png"), Path.Combine(shots, "02-bottom.png")], runner.Screenshots);
         Assert.All(runner.Screenshots, p => Assert.Equal(0x89, File.ReadAllBytes(p)[0]));
         Assert.InRange(host.Clock.FrameCount - before, 30, 40); // two taps of two frames, half a second, shots
+    }
+
+    [Fact]
+    public void A_command_step_runs_the_hook_of_its_name_with_its_words_and_an_unknown_one_is_logged()
+    {
+        var got = new List<string>();
+        host.RouteCommands["tracker-touch"] = words => got.Add(string.Join("|", words));
+        var logged = new List<string>();
+        host.Log.MessageReceived += (text, _, _) => logged.Add(text);
+        var route = Route.Parse("command Tracker-Touch 1 2\ncommand nobody 3\n", "r");
+        using var runner = new RouteRunner(host, route, shots) { Output = TextWriter.Null };
+        runner.RunToEnd();
+        Assert.Equal(["1|2"], got);
+        Assert.Contains("r:2: nothing here runs the command 'nobody'.", logged);
     }
 }

@@ -58,6 +58,17 @@ public sealed class WindowRecorderTests : IDisposable
         return long.Parse(text);
     }
 
+    /// <summary>Finishes the file while the window's frames go on.</summary>
+    private static async Task<string> Finish(WindowHost host, Mp4Writer writer)
+    {
+        var watch = Stopwatch.StartNew();
+        var finishing = writer.FinishWriting();
+        while (!finishing.IsCompleted && watch.Elapsed < TimeSpan.FromSeconds(60)) host.RunFrame();
+        Assert.True(finishing.IsCompleted, "the file was not finished within 60 s");
+        // Already complete: the await goes on here, on the window's thread.
+        return await finishing;
+    }
+
     private static (int r, int g, int b) At(byte[] rgb, int width, int x, int y) =>
         (rgb[(y * width + x) * 3], rgb[(y * width + x) * 3 + 1], rgb[(y * width + x) * 3 + 2]);
 
@@ -94,11 +105,7 @@ public sealed class WindowRecorderTests : IDisposable
             Assert.True(input.FramesTaken >= 30, "the recording did not reach a second within 30 s");
             Assert.Equal((700, 300), (host.Screen.Width, host.Screen.Height));
             input.Dispose();
-            var finishing = writer.FinishWriting();
-            while (!finishing.IsCompleted && watch.Elapsed < TimeSpan.FromSeconds(60)) host.RunFrame();
-            Assert.True(finishing.IsCompleted, "the file was not finished within 60 s");
-            // Already complete: the await goes on here, on the window's thread.
-            string path = await finishing;
+            string path = await Finish(host, writer);
 
             // Every slot the clock passed is a frame in the file, whatever the window's own rate.
             Assert.Equal(input.FramesTaken, FrameCount(path));
@@ -109,6 +116,46 @@ public sealed class WindowRecorderTests : IDisposable
                 var bottom = At(rgb, 200, 100, 240);
                 Assert.True(top.r > 200 && top.b < 60, $"frame {index}: the top is {top}, not red");
                 Assert.True(bottom.b > 200 && bottom.r < 60, $"frame {index}: the bottom is {bottom}, not blue");
+            }
+        }
+        finally
+        {
+            host.CloseWindow();
+        }
+    }
+
+    [Fact]
+    public async Task WhatACameraDrawsBeforeItsPassIsInTheFileToo()
+    {
+        StartDisplay();
+        using var host = new WindowHost(new WindowOptions { Width = 400, Height = 600, Title = "Recorder test" });
+        Assert.Equal(0, host.OpenWindow());
+        try
+        {
+            // A camera that clears nothing and draws its own backdrop first, as the AR camera draws the camera picture.
+            var camera = new SceneObject("Backdrop") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+            camera.ClearFlags = CameraClear.Nothing;
+            camera.PreRender += cam =>
+            {
+                var r = cam.PixelRect;
+                host.Renderer.DrawQuad(host.Textures.White, new Quad
+                {
+                    BottomLeft = new(r.XMin, r.YMin), TopLeft = new(r.XMin, r.YMax), TopRight = new(r.XMax, r.YMax), BottomRight = new(r.XMax, r.YMin),
+                    Uv = new Rect(0, 0, 1, 1),
+                }, new Color(0, 1, 0));
+            };
+            var writer = new Mp4Writer(200, 300, 30, 0, 0, 10_000_000, 2, 96_000, folder, host);
+            var input = new CameraInput(writer, new RealtimeClock(), camera);
+            var watch = Stopwatch.StartNew();
+            while (input.FramesTaken < 10 && watch.Elapsed < TimeSpan.FromSeconds(30)) Assert.True(host.RunFrame());
+            input.Dispose();
+            string path = await Finish(host, writer);
+
+            var rgb = Frame(path, 5, 200, 300);
+            foreach (var (x, y) in new[] { (100, 150), (10, 10), (190, 290) })
+            {
+                var pixel = At(rgb, 200, x, y);
+                Assert.True(pixel.g > 200 && pixel.r < 60 && pixel.b < 60, $"({x}, {y}) is {pixel}, not green");
             }
         }
         finally

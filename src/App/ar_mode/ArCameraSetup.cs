@@ -20,7 +20,10 @@ namespace Com.Tarnwell.Quillon.AR
         public static string RoomFolder(Host host) => ArPlatform.Of(host).SimulatedDevice?.Room.Folder ?? DefaultRoomFolder();
 
         /// <summary>The room's item and tracker posters, by name with their pictures and printed widths; null (logged) when the room cannot be read.</summary>
-        public static ReferenceImageLibrary RoomPosterLibrary(Host host, string roomFolder)
+        public static ReferenceImageLibrary RoomPosterLibrary(Host host, string roomFolder) => RoomPosterLibrary(host, roomFolder, "item", "tracker");
+
+        /// <summary>The room's posters of the given kinds, as <see cref="RoomPosterLibrary(Host, string)"/>.</summary>
+        public static ReferenceImageLibrary RoomPosterLibrary(Host host, string roomFolder, params string[] kinds)
         {
             IReadOnlyList<RoomSurface> posters;
             try
@@ -34,7 +37,7 @@ namespace Com.Tarnwell.Quillon.AR
             }
             var library = new ReferenceImageLibrary();
             foreach (var poster in posters)
-                if (poster.Kind is "item" or "tracker" && !library.Images.Any(i => i.Name == poster.Name))
+                if (kinds.Contains(poster.Kind) && !library.Images.Any(i => i.Name == poster.Name))
                     library.AddFile(poster.Name, poster.PicturePath, poster.Width);
             return library;
         }

@@ -190,7 +190,7 @@ public class ImageTrackerInfo
         Log.Info("=> Removed Tracker [ " + trackerID + "] from disk!");
     }
 
-    /// <summary>Bytes of all files directly inside the content folder.</summary>
+    /// <summary>Bytes of all files directly inside the content folder, less a download's unfinished file.</summary>
     public double GetContentLocalSize()
     {
         if (!HasSafeId) return 0;
@@ -199,7 +199,8 @@ public class ImageTrackerInfo
         double size = 0;
         try
         {
-            foreach (var file in Directory.GetFiles(folder))
+            // A download in progress writes beside the content: that is not content on the device yet.
+            foreach (var file in Directory.GetFiles(folder).Where(f => !Orv.Library.AtomicFile.IsTemporaryName(Path.GetFileName(f))))
                 size += new FileInfo(file).Length;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -6,7 +6,7 @@ using Orv.Library.PageManage;
 
 namespace Com.Tarnwell.Quillon
 {
-    /// <summary>The side menu's entries: each of the first four opens a catalogue page, keeping the current one in the history.</summary>
+    /// <summary>The side menu's entries: the first four open catalogue pages, the fifth the AR platform, each keeping the current page in the history.</summary>
     public class HamburgerMenu : Component
     {
         public const float ACTION_DELAY = 0.075f;
@@ -15,7 +15,6 @@ namespace Com.Tarnwell.Quillon
         public Toggle togMenu2;
         public Toggle togMenu3;
         public Toggle togMenu4;
-        /// <summary>Shown in the menu; it has no behaviour yet.</summary>
         public Toggle togMenu5;
 
         protected override void OnFirstFrame()
@@ -24,6 +23,7 @@ namespace Com.Tarnwell.Quillon
             Wire(togMenu2, () => PageManager.LoadPage(PageName.ObjectList, true, null));
             Wire(togMenu3, () => PageManager.LoadPage(PageName.ObjectList, true, new Dictionary<string, object> { [ObjectListScene.TAB_INDEX_KEY] = 1 }));
             Wire(togMenu4, () => PageManager.LoadPage(PageName.PaintingList, true, null));
+            Wire(togMenu5, () => PageManager.LoadPage(PageName.ARPlatform, true, null));
         }
 
         private void Wire(Toggle toggle, Action action)

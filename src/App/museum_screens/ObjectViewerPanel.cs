@@ -6,6 +6,7 @@ using Com.Tarnwell.Quillon.ImageSequence;
 using Com.Tarnwell.Quillon.Network.Data;
 using Com.Tarnwell.Quillon.Scene;
 using Com.Tarnwell.Quillon.Serializable;
+using Com.Tarnwell.ZIRirozozu;
 using Engine;
 using Engine.Audio;
 using Engine.Input;
@@ -54,6 +55,12 @@ namespace Com.Tarnwell.Quillon
         public bool m_RequireBackButton;
         public bool m_SaveToPageHistory = true;
         public UIPanel m_DetailCanvas;
+
+        /// <summary>
+        /// The collapsed sheet's share of the panel's height in any window: the part the object area and
+        /// its controls leave free, so a short landscape window does not hide them under the sheet.
+        /// </summary>
+        public float m_CollapsedShare;
         public UIPanel m_ObjectCanvas;
         public UIPanel m_DetailViewport;
         public RectTransform m_DetailRect;
@@ -76,6 +83,12 @@ namespace Com.Tarnwell.Quillon
         public Transform m_NearbyContent;
         public Toggle togAutoPlay;
         public Button btnViewInAR;
+
+        /// <summary>Play/pause, seek and position for an item that is a sound.</summary>
+        public AudioPlayerUI m_AudioPlayerUI;
+
+        /// <summary>How far a sound's symbol stands up from the foot of the object area, clear of its controls.</summary>
+        public float m_SoundControlsHeight;
 
         /// <summary>The raw image the model stage draws into; shown only for models.</summary>
         public RawImage m_ModelImage;
@@ -106,7 +119,7 @@ namespace Com.Tarnwell.Quillon
         private int mCloses;
         private Routine mLoadingRoutine;
         private FadeIn mClosingCover;
-        private float mCollapsedShare, mMeasuredCanvasHeight;
+        private float mMeasuredCanvasHeight;
 
         /// <summary>The item's media are shown (loaded and uncovered).</summary>
         public bool IsMediaReady { get; private set; }
@@ -298,6 +311,7 @@ namespace Com.Tarnwell.Quillon
             m_DetailViewport.SetActive(true);
 
             m_ObjectParent.SetActive(false);
+            SetMediaFoot(0f);
             m_ThreeSixtyImg.SetActive(true);
             m_VideoPlayer.SceneObject.SetActive(false);
             m_ImageViewer.SceneObject.SetActive(false);
@@ -349,9 +363,7 @@ namespace Com.Tarnwell.Quillon
         private void MeasureDetailSheet()
         {
             float canvasHeight = m_DetailCanvas.RectTransform.Rect.Height;
-            float sheetHeight = m_DetailRect.SizeDelta.Y;
             m_DetailRect.AnchorMax = new Vector2(1, 1);
-            mCollapsedShare = canvasHeight > 0 ? sheetHeight / canvasHeight : 0f;
             SetRestingOffsets(canvasHeight);
             m_DescDefaultOffsetMin = m_DescTextRect.OffsetMin;
             m_DescDefaultOffsetMax = m_DescTextRect.OffsetMax;
@@ -363,7 +375,7 @@ namespace Com.Tarnwell.Quillon
         private void SetRestingOffsets(float canvasHeight)
         {
             mMeasuredCanvasHeight = canvasHeight;
-            m_StartDetailRectTop = mCollapsedShare * canvasHeight - canvasHeight;
+            m_StartDetailRectTop = m_CollapsedShare * canvasHeight - canvasHeight;
             m_StopDetailRectTop = FULL_SCREEN_TOP;
             float right = m_DetailRect.OffsetMax.X;
             m_MinimumPosOffset = new Vector2(right, m_StartDetailRectTop);
@@ -453,10 +465,12 @@ namespace Com.Tarnwell.Quillon
                     }
                     else if (IsSound(media))
                     {
+                        SetMediaFoot(m_SoundControlsHeight);
                         ShowSprite(Host.Resources.Load<Sprite>(SOUND_SPRITE));
                         togAutoPlay.SceneObject.SetActive(false);
                         // An item that is only a sound has no narration of its own to start it: it plays itself.
                         if (!m_AudioSource || !m_AudioSource.IsPlaying) PlayAudio(media);
+                        if (m_AudioPlayerUI) m_AudioPlayerUI.Play(m_HistoricalData?.@ref?.spec?.name ?? media.ID, m_AudioSource);
                         ready = loaded = true;
                     }
                     else
@@ -536,6 +550,11 @@ namespace Com.Tarnwell.Quillon
             loaded();
         }
 
+        private void SetMediaFoot(float height)
+        {
+            if (m_ObjectParent.Transform is RectTransform media) media.OffsetMin = new Vector2(media.OffsetMin.X, height);
+        }
+
         private void ShowSprite(Sprite sprite)
         {
             if (sprite == null) return;
@@ -583,6 +602,7 @@ namespace Com.Tarnwell.Quillon
             m_DetailViewport.HideWithMoveOut();
             togAutoPlay.IsOn = false;
             StopAudio();
+            if (m_AudioPlayerUI) m_AudioPlayerUI.Close();
 
             // Nothing on screen (a back action on the page, a close during a download): nothing to take down.
             if (!m_ObjectCanvas.SceneObject.ActiveSelf) return;
@@ -599,7 +619,8 @@ namespace Com.Tarnwell.Quillon
 
         private void StopAudio()
         {
-            if (!m_AudioSource || !m_AudioSource.IsPlaying) return;
+            // Paused by the sound's controls, it goes too.
+            if (!m_AudioSource || !m_AudioSource.Clip) return;
             var clip = m_AudioSource.Clip;
             m_AudioSource.Stop();
             m_AudioSource.Clip = null;

@@ -24,7 +24,7 @@ namespace Com.Tarnwell.Quillon.Resources
             wait 0.5
             shot gallery-buttons
             # panels: the fade panel mid-fade, then hidden; the slide panel out and back; movers; stack; drawer
-            tap 95 116
+            tap 87 116
             wait 0.6
             tap 157 325
             wait 0.17
@@ -46,7 +46,7 @@ namespace Com.Tarnwell.Quillon.Resources
             wait 0.6
             shot gallery-panels
             # windows: drag the window by its title bar, drag a chip, expand the list
-            tap 154 116
+            tap 139 116
             wait 0.6
             drag 180 378 140 350 0.5
             drag 410 270 480 580 0.5
@@ -62,7 +62,7 @@ namespace Com.Tarnwell.Quillon.Resources
             tap 115 270
             wait 0.5
             # scroll: scroll the nested list, then swipe the pager on to the next page
-            tap 212 116
+            tap 191 116
             wait 0.6
             drag 270 820 270 420 0.4
             wait 0.6
@@ -71,17 +71,17 @@ namespace Com.Tarnwell.Quillon.Resources
             wait 0.8
             shot gallery-scroll-page-2
             # cards: swipe the carousel and let it snap
-            tap 270 116
+            tap 244 116
             wait 0.6
             drag 420 520 180 520 0.4
             wait 1.5
             shot gallery-cards
             # images fitted to their frames
-            tap 328 116
+            tap 296 116
             wait 1
             shot gallery-images
             # layout: simulate the system bar, swing the ring one step
-            tap 386 116
+            tap 349 116
             wait 0.6
             tap 462 307
             wait 0.5

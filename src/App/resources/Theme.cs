@@ -77,6 +77,52 @@ namespace Com.Tarnwell.Quillon.Resources
                 return new Sprite(new Texture2D(glyph.Width, glyph.Height, glyph.Rgba) { Name = "icon " + icon });
             });
 
+        /// <summary>The AR place pointer: a brand-green ring with a faint fill, drawn to lie on the floor.</summary>
+        public static Sprite FloorRing() =>
+            Cached("floor-ring", () => Drawing("floor ring", 256, 256, canvas =>
+            {
+                using var fill = new SKPaint { IsAntialias = true, Color = new SKColor(0, 126, 63, 56) };
+                using var ring = new SKPaint { IsAntialias = true, Color = new SKColor(0, 126, 63, 255), Style = SKPaintStyle.Stroke, StrokeWidth = 18 };
+                using var rim = new SKPaint { IsAntialias = true, Color = new SKColor(255, 255, 255, 200), Style = SKPaintStyle.Stroke, StrokeWidth = 4 };
+                canvas.DrawCircle(128, 128, 110, fill);
+                canvas.DrawCircle(128, 128, 110, ring);
+                canvas.DrawCircle(128, 128, 96, rim);
+                canvas.DrawCircle(128, 128, 10, ring);
+            }));
+
+        /// <summary>The scan hint's floor: a tiled floor seen at a slant, in white lines.</summary>
+        public static Sprite ScanFloor() =>
+            Cached("scan-floor", () => Drawing("scan floor", 480, 200, canvas =>
+            {
+                using var fill = new SKPaint { IsAntialias = true, Color = new SKColor(255, 255, 255, 40) };
+                using var line = new SKPaint { IsAntialias = true, Color = new SKColor(255, 255, 255, 170), Style = SKPaintStyle.Stroke, StrokeWidth = 3 };
+                static SKPoint TopAt(float u) => new(120 + 240 * u, 12);
+                static SKPoint BottomAt(float u) => new(8 + 464 * u, 188);
+                using var outline = new SKPathBuilder();
+                outline.AddPoly([TopAt(0), TopAt(1), BottomAt(1), BottomAt(0)], close: true);
+                using var floor = outline.Detach();
+                canvas.DrawPath(floor, fill);
+                for (int i = 0; i <= 6; i++) canvas.DrawLine(TopAt(i / 6f), BottomAt(i / 6f), line);
+                // Rows close in towards the far edge, as a floor does.
+                foreach (float v in new[] { 0f, 0.22f, 0.47f, 0.72f, 1f })
+                {
+                    float y = 12 + 176 * v, inset = 112 * (1 - v);
+                    canvas.DrawLine(8 + inset, y, 472 - inset, y, line);
+                }
+            }));
+
+        private static Sprite Drawing(string name, int width, int height, Action<SKCanvas> draw)
+        {
+            var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            using var bitmap = new SKBitmap(info);
+            using (var canvas = new SKCanvas(bitmap))
+            {
+                canvas.Clear(SKColors.Transparent);
+                draw(canvas);
+            }
+            return new Sprite(new Texture2D(width, height, bitmap.Bytes) { Name = name }) { Name = name };
+        }
+
         private static Sprite Cached(string key, Func<Sprite> make)
         {
             var host = Host.RequireCurrent();

@@ -14,6 +14,8 @@ namespace Com.Tarnwell.Quillon.Scenes
     public static class HomePageScene
     {
         public const string TITLE = "พิพิธภัณฑ์ในมือคุณ";
+        public const string ABOUT = "เกี่ยวกับแอป: Quillon คู่มือนำชมพิพิธภัณฑ์ พร้อมชมโบราณวัตถุและโปสเตอร์ด้วย AR";
+        public const string SCAN_BUTTON_NAME = "Scan Button";
         public const string MUSEUMS_HEADING = "พิพิธภัณฑ์";
         public const string LIVING_ARTS_HEADING = "ศิลปะพื้นบ้าน";
         public const string NO_MUSEUMS = "ยังไม่มีรายชื่อพิพิธภัณฑ์ · ไม่สามารถเชื่อมต่อกับพิพิธภัณฑ์ได้";
@@ -50,7 +52,11 @@ namespace Com.Tarnwell.Quillon.Scenes
             MuseumScreenParts.SectionHeading(content, LIVING_ARTS_HEADING, PagerTop - 96);
             BuildPager(home, content);
 
-            var (_, menuButton) = MuseumScreenParts.Header(column, TITLE, MuseumScreenParts.LeftButton.Menu);
+            var (header, menuButton) = MuseumScreenParts.Header(column, TITLE, MuseumScreenParts.LeftButton.Menu);
+            // Recognition mode: the AR page opened without an item looks for the items' posters.
+            var scan = UiFactory.IconButton<AButton>(SCAN_BUTTON_NAME, header, "view_in_ar", new Vector2(1, 0.5f),
+                new Vector2(-(Theme.ScreenMargin - 16 + Theme.IconButtonSize / 2), 0), Theme.BrandDark, Color.White);
+            scan.OnClick.AddListener(() => PageManager.LoadPage(PageName.ARMode, true, null));
             var menu = BuildMenu(canvas);
             menuButton.OnClick.AddListener(() => menu.ShowWithMoveIn(true));
             ObjectViewerPanelBuilder.Build(column);
@@ -121,7 +127,7 @@ namespace Com.Tarnwell.Quillon.Scenes
             ("history", "โบราณวัตถุ"),
             ("360", "โบราณสถาน"),
             ("play_arrow", "ศิลปะพื้นบ้าน"),
-            ("info", "เกี่ยวกับแอป"),
+            ("view_in_ar", "สแกนโปสเตอร์ AR"),
         ];
 
         /// <summary>The side menu: a sheet over a scrim, kept on the overlay stack while it shows so back closes it.</summary>
@@ -175,6 +181,8 @@ namespace Com.Tarnwell.Quillon.Scenes
             menu.togMenu3 = toggles[2];
             menu.togMenu4 = toggles[3];
             menu.togMenu5 = toggles[4];
+            var about = UiFactory.Rect("About", sheet, Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, Theme.ScreenMargin), new Vector2(-2 * Theme.ScreenMargin, 120));
+            UiFactory.Text(about, ABOUT, Theme.CaptionSize, Theme.SecondaryText, TextAlignment.MiddleLeft);
 
             var panel = root.SceneObject.AddComponent<UIPanel>();
             panel.moveInDeltaY = 0;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Com.Tarnwell.Quillon.Asset3D;
 using Com.Tarnwell.Quillon.ImageSequence;
 using Com.Tarnwell.Quillon.Resources;
+using Com.Tarnwell.ZIRirozozu;
 using Engine;
 using Engine.Audio;
 using Engine.Media;
@@ -13,7 +14,7 @@ namespace Com.Tarnwell.Quillon.Scenes
 {
     /// <summary>
     /// The item viewer panel's layout, added to a page in one call: the object area on top with the
-    /// media, turn hint, cover, auto-play switch and AR button, and the detail sheet that the visitor
+    /// media, turn hint, a sound's controls, cover, auto-play switch and AR button, and the detail sheet that the visitor
     /// pulls up over it.
     /// </summary>
     public static class ObjectViewerPanelBuilder
@@ -58,6 +59,7 @@ namespace Com.Tarnwell.Quillon.Scenes
             panel.m_SceneCanvas = sceneCanvas;
             panel.m_RequireBackButton = requireBackButton;
             panel.m_SaveToPageHistory = saveToPageHistory;
+            panel.m_CollapsedShare = SheetShare;
             BuildObjectCanvas(panel, root);
             BuildDetailCanvas(panel, root);
             root.SceneObject.SetActive(true);
@@ -117,6 +119,9 @@ namespace Com.Tarnwell.Quillon.Scenes
             panel.m_SequenceFitter = fitter;
 
             panel.m_ThreeSixtyImg = TurnHint(area);
+            panel.m_AudioPlayerUI = SoundControls(canvas);
+            // The controls start a gap below the area's foot; the symbol keeps the same gap above their card.
+            panel.m_SoundControlsHeight = MediaPlayerControlsBuilder.BarMargin + MediaPlayerControlsBuilder.AudioCardHeight;
             panel.m_ObjectCover = Cover(canvas);
 
             var controls = UiFactory.Rect("Controls", canvas, new Vector2(0, SheetShare), new Vector2(1, SheetShare), new Vector2(0.5f, 0),
@@ -151,6 +156,14 @@ namespace Com.Tarnwell.Quillon.Scenes
             label.LineSpacing = 1f;
             label.RaycastTarget = false;
             return hint.SceneObject;
+        }
+
+        /// <summary>A sound item's controls, over the foot of the object area; under the cover, which hides them with the media.</summary>
+        private static AudioPlayerUI SoundControls(RectTransform canvas)
+        {
+            var rt = UiFactory.Rect("Sound Controls", canvas, new Vector2(0, SheetShare), new Vector2(1, SheetShare), new Vector2(0.5f, 0),
+                new Vector2(0, ControlsGap + ControlsHeight), new Vector2(0, MediaPlayerControlsBuilder.AudioCardHeight + MediaPlayerControlsBuilder.BarMargin));
+            return MediaPlayerControlsBuilder.BuildAudio(rt);
         }
 
         /// <summary>Stands over the object area while its media load and while they go.</summary>

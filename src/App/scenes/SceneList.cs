@@ -10,6 +10,7 @@ namespace Com.Tarnwell.Quillon.Scenes
         public const string LOADER = "02-AR";
         /// <summary>The testers' toolkit gallery, opened with --gallery and never from the visitor's menus.</summary>
         public const string GALLERY = "Toolkit-Gallery";
+        public const string AR_PLATFORM = "AR Platform";
 
         public static readonly (PageName page, string scene)[] PageScenes =
         [
@@ -21,6 +22,7 @@ namespace Com.Tarnwell.Quillon.Scenes
             (PageName.MoreExhbition, "08-MoreExhbition"),
             (PageName.ObjectList, "09-ObjectList"),
             (PageName.PaintingList, "10-PaintingList"),
+            (PageName.ARPlatform, AR_PLATFORM),
         ];
 
         public static void Register(SceneManager scenes)
@@ -42,9 +44,11 @@ namespace Com.Tarnwell.Quillon.Scenes
             PageName.Panorama => PanoramaPageScene.Build,
             PageName.Asset3D => ViewerPageScenes.BuildModelPage,
             PageName.AssetImg => ViewerPageScenes.BuildSequencePage,
+            PageName.ARMode => ARModePageScene.Build,
             PageName.MoreExhbition => ItemListPageScenes.BuildAllMuseums,
             PageName.ObjectList => ItemListPageScenes.BuildObjectList,
             PageName.PaintingList => ItemListPageScenes.BuildPaintingList,
+            PageName.ARPlatform => ArPlatformScene.Build,
             _ => null,
         };
     }

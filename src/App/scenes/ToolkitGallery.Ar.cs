@@ -8,6 +8,7 @@ using Engine.UI;
 using Com.Tarnwell.Quillon.AR;
 using Com.Tarnwell.Quillon.Resources;
 using Orv.Library.PageManage;
+using Com.Tarnwell.ZIRirozozu;
 
 namespace Com.Tarnwell.Quillon.Scenes
 {
@@ -16,7 +17,7 @@ namespace Com.Tarnwell.Quillon.Scenes
         /// <summary>
         /// The AR stack at work: the camera picture behind a see-through section, feature points as
         /// dots, the floor's outline, recognised posters outlined with their names, and the session's
-        /// state, point count and floor in a strip. The AR objects wake only while the section is shown.
+        /// state, point count and floor in a strip, and the record button. The AR objects wake only while the section is shown.
         /// </summary>
         private static void BuildArSection(RectTransform page)
         {
@@ -31,6 +32,7 @@ namespace Com.Tarnwell.Quillon.Scenes
             view.planes = rig.Planes;
             view.arCamera = rig.Camera;
             view.trackedImages = rig.AddTrackedImages();
+            view.presenter = TrackerContentPresenter.Create(rig);
             view.galleryBackground = page.Transform.Root.Find("Background")?.SceneObject;
 
             var strip = UiFactory.Rect("AR Status", page, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(-2 * Theme.ScreenMargin, 200));
@@ -40,12 +42,17 @@ namespace Com.Tarnwell.Quillon.Scenes
             var reset = AnimatedPill("Reset Session", strip, "เริ่มใหม่", new Vector2(380, 0), 200, Theme.Brand, 88);
             reset.OnClick.AddListener(() => rig.Session.Reset());
             BuildTrackedContentDemo(page, rig, rigRoot);
+
+            // Recording what the AR camera sees: the button in the strip, left of the reset button,
+            // so that it stays clear of the camera view in both orientations.
+            RecordButtonBuilder.Build(page, new Vector2(0.5f, 0), new Vector2(380 - 100 - 32 - Theme.IconButtonSize / 2, 96 + 100));
         }
     }
 
     /// <summary>
     /// Switches the gallery's own camera and background off while the AR section shows, and draws what
-    /// the session tracks. The room's posters become the reference library when the section first shows.
+    /// the session tracks. The room's posters become the reference library when the section first shows;
+    /// with the tracker registry, the presenter shows the trackers' content on their posters.
     /// </summary>
     public class ArGalleryView : Component, IGuiDrawer
     {
@@ -55,6 +62,7 @@ namespace Com.Tarnwell.Quillon.Scenes
         public ArPlaneManager planes;
         public Camera arCamera;
         public ArTrackedImageManager trackedImages;
+        public TrackerContentPresenter presenter;
         public Label txtState, txtCounts;
 
         /// <summary>Dots drawn at most, so a long walk does not cost the frame.</summary>
@@ -84,7 +92,14 @@ namespace Com.Tarnwell.Quillon.Scenes
             galleryBackground?.SetActive(false);
             if (trackedImages != null)
             {
-                trackedImages.ReferenceLibrary ??= ArCameraSetup.RoomPosterLibrary(Host, ArCameraSetup.RoomFolder(Host));
+                if (trackedImages.ReferenceLibrary == null)
+                {
+                    string room = ArCameraSetup.RoomFolder(Host);
+                    trackedImages.ReferenceLibrary = ArCameraSetup.RoomPosterLibrary(Host, room);
+                    // Once the tracker registry has loaded, the presenter's library takes over with the
+                    // trackers' own pictures; the room's item posters stay recognisable beside them.
+                    if (presenter) presenter.otherPictures = ArCameraSetup.RoomPosterLibrary(Host, room, "item")?.Images ?? [];
+                }
                 trackedImages.TrackedImagesChanged += OnTrackedImagesChanged;
                 // Images tracked before the section was left raise no added event again.
                 foreach (var image in trackedImages.Trackables.Values) Outline(image);
@@ -112,8 +127,12 @@ namespace Com.Tarnwell.Quillon.Scenes
 
         private void Outline(ArTrackedImage image) => outlined.TryAdd(image, new NameLabel(new TextTexture(Host)));
 
+        // The loaded tracker whose content was last looked for.
+        private ImageTrackerInfo mFetched;
+
         protected override void Update()
         {
+            FetchMissingContent();
             if (session == null) return;
             if (txtState) txtState.Text = "AR · " + session.State + (session.QuietMessage == null ? "" : " · " + session.QuietMessage);
             if (txtCounts)
@@ -121,6 +140,26 @@ namespace Com.Tarnwell.Quillon.Scenes
                 var floor = planes?.Floor;
                 txtCounts.Text = $"จุด {session.Features.Count} · พื้น " + (floor == null ? "ยังไม่พบ" : $"{floor.Size.X:0.0} × {floor.Size.Y:0.0} ม. ที่ y {MathF.Round(floor.Center.Y, 2) + 0f:0.00}");
             }
+        }
+
+        /// <summary>
+        /// Stands in for the AR platform's content dialogue, which offers the download: a tracker the
+        /// presenter made the loaded one without its content gets it, and the presenter shows it then.
+        /// </summary>
+        private void FetchMissingContent()
+        {
+            var loaded = DriverManager.GetLoadedImageTrackerInfo();
+            if (loaded == null || loaded == mFetched) return;
+            mFetched = loaded;
+            if (loaded.IsContentAvailable()) return;
+            loaded.CheckContentUpdateFromServer(_ =>
+            {
+                var item = loaded.DownloadContent();
+                item.OnCompleted += success =>
+                {
+                    if (success) loaded.Save();
+                };
+            });
         }
 
         public void OnGui(GuiSystem gui)

@@ -30,6 +30,7 @@ namespace Com.Tarnwell.Quillon.Scenes
             ("การจัดวาง · Layout", "จัดวาง", BuildLayoutSection),
             ("หน้าต่างโหลด · Loading", "โหลด", BuildDialogsAndLoadingSection),
             ("ความจริงเสริม · AR", "AR", BuildArSection),
+            ("เล่นวิดีโอและเสียง · Media", "สื่อ", BuildMediaSection),
         ];
 
         public static void Build()

@@ -135,9 +135,14 @@ namespace Com.Tarnwell.Quillon.Scenes
         }
 
         /// <summary>The auto-play switch: a white pill "play" that turns into a brand-coloured "stop" while on.</summary>
-        public static Toggle AutoPlayToggle(RectTransform parent, Vector2 anchor, Vector2 position)
+        public static Toggle AutoPlayToggle(RectTransform parent, Vector2 anchor, Vector2 position) =>
+            PillToggle("Auto Play", parent, anchor, position, ToggleWidth, ("play_arrow", AUTOPLAY_OFF_TEXT), ("pause", AUTOPLAY_ON_TEXT));
+
+        /// <summary>A switch as a pill: white with brand ink while off, brand with white ink while on, each face with its icon and text.</summary>
+        public static Toggle PillToggle(string name, RectTransform parent, Vector2 anchor, Vector2 position, float width,
+            (string icon, string text) offFace, (string icon, string text) onFace)
         {
-            var rt = UiFactory.Rect("Auto Play", parent, anchor, anchor, new Vector2(0.5f, 0.5f), position, new Vector2(ToggleWidth, Theme.IconButtonSize));
+            var rt = UiFactory.Rect(name, parent, anchor, anchor, new Vector2(0.5f, 0.5f), position, new Vector2(width, Theme.IconButtonSize));
             var shadow = UiFactory.Stretch("Shadow", rt);
             shadow.OffsetMin = new Vector2(-18, -24);
             shadow.OffsetMax = new Vector2(18, 12);
@@ -147,8 +152,8 @@ namespace Com.Tarnwell.Quillon.Scenes
             toggle.TargetGraphic = surface;
             toggle.SetIsOnWithoutNotify(false);
 
-            var off = ToggleFace(rt, "Off", "play_arrow", AUTOPLAY_OFF_TEXT, Theme.Surface, Theme.Brand);
-            var on = ToggleFace(rt, "On", "pause", AUTOPLAY_ON_TEXT, Theme.Brand, Color.White);
+            var off = ToggleFace(rt, "Off", offFace.icon, offFace.text, Theme.Surface, Theme.Brand);
+            var on = ToggleFace(rt, "On", onFace.icon, onFace.text, Theme.Brand, Color.White);
             var faces = rt.SceneObject.AddComponent<ToggleObject>();
             faces.on = on;
             faces.off = off;

@@ -11,6 +11,8 @@ namespace Orv.Library.PageManage
         MoreExhbition = 6,
         ObjectList = 7,
         PaintingList = 8,
+        /// <summary>The image-tracker AR platform, opened from the home menu.</summary>
+        ARPlatform = 9,
     }
 
     /// <summary>The floor-map set of the panorama being shown.</summary>

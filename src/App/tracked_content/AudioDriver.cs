@@ -4,8 +4,9 @@ using Engine.Audio;
 namespace Com.Tarnwell.ZIRirozozu
 {
     /// <summary>
-    /// Plays a tracker's sound file (MP3, or raw float samples) in a loop of restarts. A file that cannot
-    /// be read is logged and the driver is ready with nothing to play. It needs a tracker record.
+    /// Plays a sound file (MP3, or raw float samples) in a loop of restarts: a tracker's content, or the
+    /// asset file its creator set (a sound placed in AR mode). A file that cannot be read is logged and
+    /// the driver is ready with nothing to play.
     /// </summary>
     public class AudioDriver : Driver
     {
@@ -18,8 +19,7 @@ namespace Com.Tarnwell.ZIRirozozu
 
         public override void Show()
         {
-            // No asset-path fallback: without a record there is no file.
-            string path = ImageTrackerInfo?.GetContentPath() ?? "";
+            string path = ContentPath;
             var reading = Task.Run(() => new FileInfo(path).Length > MAX_FILE_BYTES
                 ? throw new IOException("the sound file is larger than " + (MAX_FILE_BYTES >> 20) + " MiB")
                 : File.ReadAllBytes(path));

@@ -16,6 +16,9 @@ namespace Com.Tarnwell.ZIRirozozu
         public DriverType type;
         public Transform content;
         public bool isVisible;
+
+        /// <summary>How far before the camera content is placed: a picture or video filling the screen, and anything else.</summary>
+        public const float FULL_SCREEN_DISTANCE = 0.1f, FRONT_DISTANCE = 0.6f;
         public bool isReady;
         public string assetFilePath = "";
 
@@ -76,16 +79,16 @@ namespace Com.Tarnwell.ZIRirozozu
             {
                 if (type > DriverType.Video)
                 {
-                    PlaceBefore(camera, 0.6f, headingOnly: true);
+                    PlaceBefore(camera, FRONT_DISTANCE, headingOnly: true);
                     if (Tracking == TrackingType.KeepWhenLost) DriverManager.ManipulateObject(content);
                 }
                 else if (mWaitToBeFullScreen)
                 {
-                    PlaceBefore(camera, 0.1f, headingOnly: false);
+                    PlaceBefore(camera, FULL_SCREEN_DISTANCE, headingOnly: false);
                 }
                 else
                 {
-                    PlaceBefore(camera, 0.6f, headingOnly: true);
+                    PlaceBefore(camera, FRONT_DISTANCE, headingOnly: true);
                     if (content) content.LocalScale = new Vector3(0.0006f);
                 }
                 if (Tracking == TrackingType.KeepWhenLost) isVisible = true;
@@ -93,7 +96,8 @@ namespace Com.Tarnwell.ZIRirozozu
             Log.Info("=> DRIVER: " + type + " has loaded!");
         }
 
-        private void PlaceBefore(Camera camera, float distance, bool headingOnly)
+        /// <summary>Puts the driver a distance before the camera, turned to its heading or to its full rotation.</summary>
+        internal void PlaceBefore(Camera camera, float distance, bool headingOnly)
         {
             if (!camera) return;
             var eye = camera.Transform;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.AR;
 using Engine.AR.Recognition;
+using Engine.Rendering;
 using Orv.Library;
 using Orv.Library.PageManage;
 
@@ -93,6 +94,9 @@ namespace Com.Tarnwell.ZIRirozozu
             driver.Initialize(trackedImage, null);
         }
 
+        /// <summary>Raises <see cref="OnDriverCreated"/> for a driver its creator has initialised and shown.</summary>
+        public static void NotifyDriverCreated(DriverType type) => OnDriverCreated(type);
+
         public static void ManipulateObject(Transform target)
         {
             if (mInstance && mInstance.objectManipulator) mInstance.objectManipulator.Target = target;
@@ -102,9 +106,11 @@ namespace Com.Tarnwell.ZIRirozozu
         /// Sizes the quad to the screen at a distance from the scene camera, keeping its shape: the
         /// side that bounds the content on screen spans the screen's width there. Upright or sideways.
         /// </summary>
-        public static void SnapQuadToScreen(Transform quad, float distance)
+        public static void SnapQuadToScreen(Transform quad, float distance) => SnapQuadToScreen(quad, distance, PageManager.SceneCamera);
+
+        /// <summary>As <see cref="SnapQuadToScreen(Transform, float)"/>, for the view of a given camera.</summary>
+        public static void SnapQuadToScreen(Transform quad, float distance, Camera camera)
         {
-            var camera = PageManager.SceneCamera;
             if (!quad || !camera) return;
             var scale = quad.LocalScale;
             float b = Ratio(scale.Y, scale.X), s = Ratio(scale.X, scale.Y);

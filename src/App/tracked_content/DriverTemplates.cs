@@ -23,7 +23,8 @@ namespace Com.Tarnwell.ZIRirozozu
             root.AddComponent<ObjectManipulator>();
             // One quad and material for all: each driver takes its own material copy when it shows something.
             var mesh = Mesh.CreateQuad();
-            var material = new Material("Driver Quad") { Unlit = true, DoubleSided = true };
+            // Blended, so a picture's transparent parts show the camera view behind it.
+            var material = new Material("Driver Quad") { Unlit = true, DoubleSided = true, AlphaMode = AlphaMode.Blend };
 
             var image = Driver<ImageDriver>(root, "ImageDriver", DriverType.Image);
             image.quad = Quad(image, mesh, material);

@@ -17,6 +17,12 @@ public static class AudioDevice
     /// <summary>Raylib's audio calls are not safe from several threads at once; hosts on different threads share the device.</summary>
     internal static readonly object Sync = new();
 
+    /// <summary>Samples a second the output mixes at; the microphone records at it too.</summary>
+    public const int OutputSampleRate = 48000;
+
+    /// <summary>The output's speaker layout.</summary>
+    public const SpeakerMode OutputSpeakerMode = SpeakerMode.Stereo;
+
     private static bool tried, open;
 
     /// <summary>True once a real sound device is open.</summary>
@@ -81,4 +87,11 @@ public static class AudioDevice
             Raylib.CloseAudioDevice();
         }
     }
+}
+
+/// <summary>A speaker layout; its number is its channel count.</summary>
+public enum SpeakerMode
+{
+    Mono = 1,
+    Stereo = 2,
 }

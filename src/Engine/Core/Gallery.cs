@@ -3,7 +3,8 @@ namespace Engine;
 /// <summary>
 /// The device's gallery: pictures go into the user's Pictures folder, videos into the Videos folder
 /// (the XDG user directories), each in an album folder named by the app. A file is never
-/// overwritten: a taken name gets " (2)", " (3)", ... before its extension.
+/// overwritten: a taken name gets " (2)", " (3)", ... before its extension. Saving may run on a
+/// worker (a video's copy takes a while); its log lines then reach the log on the main thread.
 /// </summary>
 public sealed class Gallery
 {
@@ -45,7 +46,7 @@ public sealed class Gallery
     {
         if (!IsPlainName(fileName))
         {
-            host.Log.Warning("=> Gallery: refused a file name that is not a plain name");
+            Say(LogType.Warning, "=> Gallery: refused a file name that is not a plain name");
             return null;
         }
         string path = null;
@@ -75,16 +76,22 @@ public sealed class Gallery
                     File.Delete(path);
                     throw;
                 }
-                host.Log.Info("=> Saved to the gallery: " + path);
+                Say(LogType.Log, "=> Saved to the gallery: " + path);
                 return path;
             }
-            host.Log.Warning("=> Gallery: no free name for " + fileName + " in " + album);
+            Say(LogType.Warning, "=> Gallery: no free name for " + fileName + " in " + album);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            host.Log.Warning("=> Gallery: could not save " + fileName + ": " + ex.Message);
+            Say(LogType.Warning, "=> Gallery: could not save " + fileName + ": " + ex.Message);
         }
         return null;
+    }
+
+    private void Say(LogType type, string line)
+    {
+        if (host.IsMainThread) host.Log.Write(type, line, null);
+        else host.Context.Enqueue(() => host.Log.Write(type, line, null));
     }
 
     private static bool IsPlainName(string name) =>

@@ -53,6 +53,8 @@ public class Host : IDisposable
     public DeviceInfo Device => device ??= new DeviceInfo(this);
     private DeviceInfo device;
     public Gallery Gallery => gallery ??= new Gallery(this);
+    /// <summary>What a route's "command NAME ARGS" step runs, by name: hooks the program offers its routes.</summary>
+    public Dictionary<string, Action<string[]>> RouteCommands { get; } = new(StringComparer.OrdinalIgnoreCase);
     /// <summary>Where the engine unpacks files it needs on disk for a while (asset bundles); a test gives each host its own.</summary>
     public string TemporaryFolder { get; set; } = Path.GetTempPath();
     private Gallery gallery;

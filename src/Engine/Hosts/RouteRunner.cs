@@ -5,7 +5,7 @@ using SkiaSharp;
 
 namespace Engine.Hosts;
 
-public enum RouteAction { Wait, Frames, Tap, Hold, Drag, Scroll, Key, Type, Resize, Shot, DeviceLook, DeviceMove, DeviceGoTo }
+public enum RouteAction { Wait, Frames, Tap, Hold, Drag, Scroll, Key, Type, Resize, Shot, DeviceLook, DeviceMove, DeviceGoTo, Command, Press, Move, Release }
 
 /// <summary>One line of a route. Numbers are window pixels (origin top-left), seconds or counts.</summary>
 public sealed record RouteStep(int Line, RouteAction Action, float[] Numbers, string Text = null, KeyCode Key = KeyCode.None);
@@ -28,6 +28,9 @@ public sealed class RouteFormatException(string source, int line, string problem
 /// tap 270 480               # press and release (held 2 frames)
 /// hold 270 480 0.8          # press for 0.8 s, then release
 /// drag 100 800 100 200 0.5  # press, move over 0.5 s, release
+/// press 100 800             # press and keep holding (steps in between see the finger down)
+/// move 100 200 0.5          # the pointer moves there over 0.5 s, held if pressed
+/// release                   # lets go where the pointer is
 /// scroll 270 480 -2         # wheel notches with the mouse at a point (positive = up)
 /// key escape                # any KeyCode name, case-insensitive
 /// type hello world          # the rest of the line as typed characters
@@ -36,6 +39,7 @@ public sealed class RouteFormatException(string source, int line, string problem
 /// device look 90 -20        # the simulated AR device faces yaw 90 (right of +z), pitch -20 (down), degrees
 /// device move 0 0 0.5       # it moves 0.5 m: right, up, forward of its heading
 /// device goto 0 1.4 0 180 0 2   # it glides to x y z, yaw, pitch over 2 s
+/// command tracker-touch 1   # runs a hook the program registered in Host.RouteCommands, with its words
 /// </code>
 /// </summary>
 public sealed class Route
@@ -124,6 +128,16 @@ public sealed class Route
                 NotNegative(n[4], "seconds");
                 return new RouteStep(number, RouteAction.Drag, n);
             }
+            case "press":
+                return new RouteStep(number, RouteAction.Press, Numbers(2, "press X Y"));
+            case "move":
+            {
+                var n = Numbers(3, "move X Y SECONDS");
+                NotNegative(n[2], "seconds");
+                return new RouteStep(number, RouteAction.Move, n);
+            }
+            case "release":
+                return new RouteStep(number, RouteAction.Release, Numbers(0, "release"));
             case "scroll":
                 return new RouteStep(number, RouteAction.Scroll, Numbers(3, "scroll X Y NOTCHES"));
             case "key":
@@ -163,8 +177,11 @@ public sealed class Route
                     default: throw Fail("'device' takes look, move or goto, e.g. device look 90 0");
                 }
             }
+            case "command":
+                if (args.Length == 0) throw Fail("'command' takes a name and its words, e.g. command tracker-touch 1");
+                return new RouteStep(number, RouteAction.Command, [], string.Join(' ', args));
             default:
-                throw Fail($"unknown step '{command}' (expected wait, frames, tap, hold, drag, scroll, key, type, resize, shot or device)");
+                throw Fail($"unknown step '{command}' (expected wait, frames, tap, hold, drag, press, move, release, scroll, key, type, resize, shot, device or command)");
         }
     }
 
@@ -247,6 +264,9 @@ public sealed class RouteRunner : IDisposable
     private IEnumerable<bool> Play()
     {
         var input = host.Input;
+        // Where press, move and release leave the pointer, in screen pixels.
+        var pointer = Vector2.Zero;
+        bool pressed = false;
         foreach (var step in Route.Steps)
         {
             CurrentLine = step.Line;
@@ -286,6 +306,30 @@ public sealed class RouteRunner : IDisposable
                     yield return true;
                     break;
                 }
+                case RouteAction.Press:
+                    pointer = ToScreen(n[0], n[1]);
+                    pressed = true;
+                    input.SetPointer(0, pointer, true);
+                    yield return true;
+                    break;
+                case RouteAction.Move:
+                {
+                    var from = pointer;
+                    var to = ToScreen(n[0], n[1]);
+                    int count = Math.Max(1, SecondsToFrames(n[2]));
+                    for (int i = 1; i <= count; i++)
+                    {
+                        pointer = Vector2.Lerp(from, to, i / (float)count);
+                        input.SetPointer(0, pointer, pressed);
+                        yield return true;
+                    }
+                    break;
+                }
+                case RouteAction.Release:
+                    pressed = false;
+                    input.SetPointer(0, pointer, false);
+                    yield return true;
+                    break;
                 case RouteAction.Scroll:
                     input.SetPointer(0, ToScreen(n[0], n[1]), false);
                     input.AddScroll(n[2]);
@@ -308,6 +352,14 @@ public sealed class RouteRunner : IDisposable
                     if (host.Screen.Width != w || host.Screen.Height != h)
                         host.Log.Warning($"{Route.Source}:{step.Line}: the window is {host.Screen.Width}x{host.Screen.Height}, not {w}x{h}.");
                     // One frame at the new size so layouts settle before the next step.
+                    yield return true;
+                    break;
+                }
+                case RouteAction.Command:
+                {
+                    var words = step.Text.Split(' ');
+                    if (host.RouteCommands.TryGetValue(words[0], out var run)) run(words[1..]);
+                    else host.Log.Warning($"{Route.Source}:{step.Line}: nothing here runs the command '{words[0]}'.");
                     yield return true;
                     break;
                 }

@@ -9,7 +9,8 @@ namespace Engine.Media;
 /// <summary>
 /// Plays a video file over everything, letterboxed on black, and closes at its end, on a tap or on
 /// the back key (which it keeps, so the page beneath does not also go back). Taps do not reach the
-/// screens beneath while it shows. A file that cannot be played closes it with a log line.
+/// screens beneath while it shows, and the immediate-mode GUI is not drawn over it. A file that
+/// cannot be played closes it with a log line.
 /// </summary>
 [ExecutionOrder(-1000)]
 public sealed class FullScreenMovie : Component, IPointerDownHandler
@@ -58,6 +59,7 @@ public sealed class FullScreenMovie : Component, IPointerDownHandler
         movie.player.Url = url;
         movie.player.Play();
         showing.AddOrUpdate(host, movie);
+        host.Gui.CoveredBy = movie;
         return movie;
     }
 
@@ -97,7 +99,15 @@ public sealed class FullScreenMovie : Component, IPointerDownHandler
         if (closing) return;
         closing = true;
         if (Exists(player)) player.Stop();
+        Uncover();
         OnClosed.Invoke();
         Destroy(SceneObject);
+    }
+
+    protected internal override void OnDestroy() => Uncover();
+
+    private void Uncover()
+    {
+        if (ReferenceEquals(Host.Gui.CoveredBy, this)) Host.Gui.CoveredBy = null;
     }
 }

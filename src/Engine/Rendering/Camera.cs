@@ -156,7 +156,10 @@ public class Camera : Component
 
     internal void Render(Host host, CameraList list)
     {
+        // What is drawn before the pass (a camera picture behind the scene) belongs in the camera's target too.
+        bool intoTarget = PreRender != null && TargetTexture is { IsDestroyed: false } target && host.Renderer.BeginTexture(target);
         PreRender?.Invoke(this);
+        if (intoTarget) host.Renderer.EndTexture();
         var viewport = PixelRect;
         if (viewport.Width >= 1f && viewport.Height >= 1f)
         {

@@ -83,6 +83,9 @@ public sealed partial class RaylibRenderBackend
     private bool shaderLoaded, shaderFailed;
     private int locMvp, locNormalMatrix, locBaseColor, locLightDirection, locLightColor, locAmbient, locCutoff, locLit, locOpaque, locTexture;
     private bool inCamera, drawingToTexture;
+
+    /// <summary>The frame's size while 2D drawing goes into a render texture, to return to after it.</summary>
+    private (float width, float height)? textureFrame;
     private readonly HashSet<RenderTexture> framebuffers = new();
     private CameraState camera;
     private Matrix4x4 viewProjection;
@@ -199,6 +202,36 @@ public sealed partial class RaylibRenderBackend
         Rlgl.EnableBackfaceCulling();
         GlFrontFace(GlCcw);
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    public bool BeginTexture(RenderTexture target)
+    {
+        if (inCamera || textureFrame != null || target == null || target.IsDestroyed) return false;
+        if (EnsureFramebuffer(target) is not { } framebuffer) return false;
+        Rlgl.DrawRenderBatchActive();
+        if (clipped)
+        {
+            Raylib.EndScissorMode();
+            clipped = false;
+        }
+        // Raylib's texture mode binds the framebuffer with a viewport and projection of its own size.
+        Raylib.BeginTextureMode(framebuffer);
+        textureFrame = (frameWidth, frameHeight);
+        (frameWidth, frameHeight) = (target.Width, target.Height);
+        return true;
+    }
+
+    public void EndTexture()
+    {
+        if (textureFrame is not { } screen) return;
+        if (clipped)
+        {
+            Raylib.EndScissorMode();
+            clipped = false;
+        }
+        Raylib.EndTextureMode();
+        (frameWidth, frameHeight) = screen;
+        textureFrame = null;
     }
 
     public void ReleaseMesh(Mesh mesh)

@@ -76,6 +76,15 @@ public interface IRenderBackend
     /// <summary>Ends the camera's 3D pass: later 2D drawing covers the whole screen without depth test.</summary>
     void EndCamera() { }
 
+    /// <summary>
+    /// Sends the 2D drawing that follows (quads in the texture's pixels, y up) into a render texture
+    /// until <see cref="EndTexture"/>: what a camera draws before its pass lands in its target. False
+    /// when the backend cannot (the drawing then goes where it would have gone).
+    /// </summary>
+    bool BeginTexture(RenderTexture target) => false;
+
+    void EndTexture() { }
+
     /// <summary>Frees what the backend holds for a mesh.</summary>
     void ReleaseMesh(Mesh mesh) { }
 

@@ -88,3 +88,13 @@ public sealed class OpacityGroup : Component
 
 /// <summary>Clips the drawing and hit-testing of the sub-tree to this rectangle (axis-aligned).</summary>
 public sealed class RectMask : Component { }
+
+/// <summary>
+/// Says the sub-tree lies within this rectangle grown by <see cref="Margin"/> (its own units; shadows,
+/// say): under a rect mask, a sub-tree lying wholly outside the mask is skipped, neither drawn nor
+/// hit-tested, so a long list costs what its visible rows cost.
+/// </summary>
+public sealed class ClipCulling : Component
+{
+    public float Margin;
+}

@@ -31,9 +31,12 @@ public sealed class GuiSystem
 
     public void Remove(IGuiDrawer drawer) => drawers.Remove(drawer);
 
+    /// <summary>Set while something drawn over every canvas (a full-screen movie) hides the GUI pass too.</summary>
+    internal object CoveredBy;
+
     internal void Render()
     {
-        if (drawers.Count == 0) return;
+        if (drawers.Count == 0 || CoveredBy != null) return;
         controlCounter = 0;
         foreach (var d in drawers.ToArray())
         {

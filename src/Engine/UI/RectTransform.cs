@@ -157,9 +157,13 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>Corners in world (screen pixel) space: bottom-left, top-left, top-right, bottom-right.</summary>
-    public Vector2[] GetWorldCorners()
+    public Vector2[] GetWorldCorners() => GetWorldCorners(0f);
+
+    /// <summary>The corners of this rectangle grown by <paramref name="margin"/> of its own units on every side.</summary>
+    public Vector2[] GetWorldCorners(float margin)
     {
         var r = Rect;
+        if (margin != 0f) r = Rect.MinMax(r.XMin - margin, r.YMin - margin, r.XMax + margin, r.YMax + margin);
         var m = LocalToWorld;
         return
         [

@@ -79,11 +79,15 @@ public sealed class UiSystem
         if (scale.X == 0f || scale.Y == 0f) return;
         Graphic graphic = null;
         bool masked = false;
+        ClipCulling culling = null;
         foreach (var c in obj.components)
         {
             if (c.IsDestroyed || !c.Enabled) continue;
             switch (c)
             {
+                case ClipCulling cc:
+                    culling = cc;
+                    break;
                 case OpacityGroup g:
                     state.Alpha = (g.IgnoreParentGroups ? 1f : state.Alpha) * g.Alpha;
                     state.Blocks = (g.IgnoreParentGroups || state.Blocks) && g.BlocksRaycasts;
@@ -97,15 +101,18 @@ public sealed class UiSystem
             }
         }
         var rt = t as RectTransform;
+        if (culling != null && rt != null && state.Clip is Rect clip && !Overlaps(clip, ScreenBounds(rt, culling.Margin))) return;
         if (masked && rt != null) state.Clip = Intersect(state.Clip, ScreenBounds(rt));
         if (graphic != null && rt != null && graphic.IsActiveAndEnabled) visit(graphic, rt, state);
         var children = t.children;
         for (int i = 0; i < children.Count; i++) Walk(children[i], state, visit);
     }
 
-    private static Rect ScreenBounds(RectTransform rt)
+    private static bool Overlaps(Rect a, Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
+
+    private static Rect ScreenBounds(RectTransform rt, float margin = 0f)
     {
-        var c = rt.GetWorldCorners();
+        var c = rt.GetWorldCorners(margin);
         float x0 = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X));
         float x1 = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
         float y0 = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));

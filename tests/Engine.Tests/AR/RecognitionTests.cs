@@ -71,6 +71,40 @@ public class RecognitionTests : EngineTest
     }
 
     [Fact]
+    public void ANewLibraryKeepsTrackingItsUnchangedPicturesAndDropsChangedOrMissingOnes()
+    {
+        var (_, images, device) = StartInRoom();
+        var (first, second) = (RoomViews.ItemPosters[5], RoomViews.ItemPosters[6]);
+        // Both in view: between them, two metres out.
+        var standAt = (first.Position + second.Position) / 2 + first.Normal * 2f;
+        device.GoTo(standAt, MathF.Atan2(-first.Normal.X, -first.Normal.Z) * 180f / MathF.PI, 0, 0);
+        host.StepUntilDecoded(() => images.Find(first.Name) is { TrackingState: TrackingState.Tracking } && images.Find(second.Name) is { TrackingState: TrackingState.Tracking },
+            "both posters tracked", seconds: 60);
+        var kept = images.Find(first.Name);
+
+        // The same first picture read anew, the second one under its name with another poster's picture.
+        var library = new ReferenceImageLibrary();
+        library.AddFile(first.Name, first.PicturePath, first.Width);
+        library.AddFile(second.Name, RoomViews.ItemPosters[0].PicturePath, second.Width);
+        events.Clear();
+        images.ReferenceLibrary = library;
+        Assert.Same(kept, images.Find(first.Name));
+        Assert.NotNull(images.Find(second.Name)); // the recogniser before goes on until the new one is ready
+        host.StepUntilDecoded(() => !images.IsPreparing, "the new library prepared");
+        host.Step();
+        Assert.Same(kept, images.Find(first.Name));
+        Assert.Null(images.Find(second.Name));
+        Assert.Contains($"removed {second.Name}", events);
+        Assert.DoesNotContain($"removed {first.Name}", events);
+        host.StepUntilDecoded(() => events.Contains($"updated {first.Name} Tracking"), "the kept poster updated by the new recogniser");
+        Assert.Same(kept, images.Find(first.Name));
+
+        images.ReferenceLibrary = null;
+        Assert.Empty(images.Trackables);
+        Assert.False(images.IsReady);
+    }
+
+    [Fact]
     public void AWallWithoutPostersIsNeverTakenForOne()
     {
         using var recognizer = new OrbImageRecognizer(RoomViews.ItemLibrary(), host.Log);

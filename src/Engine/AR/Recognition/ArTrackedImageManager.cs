@@ -35,7 +35,8 @@ public sealed class ArTrackedImage : ArTrackable
 public sealed class ArTrackedImageManager : ArTrackableManager<ArTrackedImage>
 {
     private ReferenceImageLibrary library;
-    private Task<OrbImageRecognizer> preparing;
+    // The recogniser in the making, with the names of the pictures it shares unchanged with the library before it.
+    private Task<(OrbImageRecognizer recognizer, HashSet<string> unchanged)> preparing;
     private OrbImageRecognizer recognizer;
     private Task<IReadOnlyList<ImageDetection>> recognizing;
     // The last frame handed to the worker, kept even when its result is dropped, so a recogniser is disposed only after it.
@@ -52,24 +53,53 @@ public sealed class ArTrackedImageManager : ArTrackableManager<ArTrackedImage>
 
     protected override string TrackableName => "Tracked Image";
 
-    /// <summary>The pictures to look for. Setting it makes a new recogniser on a worker; images tracked so far are removed.</summary>
+    /// <summary>
+    /// The pictures to look for. Setting it makes a new recogniser on a worker; the one before goes on
+    /// recognising until it is ready. Then images tracked so far are removed, except those whose
+    /// picture the new library holds unchanged (same name, bytes and width), which go on being tracked.
+    /// Set to none, nothing is recognised and every image is removed at once.
+    /// </summary>
     public ReferenceImageLibrary ReferenceLibrary
     {
         get => library;
         set
         {
+            var before = library;
             library = value;
-            RemoveAll();
-            idsByName.Clear();
-            var old = recognizer;
-            recognizer = null;
-            DisposeAfterWork(old);
+            DisposeWhenPrepared(preparing);
+            preparing = null;
+            if (value == null)
+            {
+                RemoveAll();
+                idsByName.Clear();
+                var old = recognizer;
+                recognizer = null;
+                DisposeAfterWork(old);
+                return;
+            }
             var log = Host.Log;
-            preparing = value == null ? null : Task.Run(() => new OrbImageRecognizer(value, log));
+            // Taken now: the caller may go on filling the library it gave, but what it gave is what counts.
+            var images = value.Images.ToList();
+            var previous = before?.Images.ToList() ?? [];
+            preparing = Task.Run(() => (new OrbImageRecognizer(value, log), Unchanged(previous, images)));
         }
     }
 
-    /// <summary>True once the recogniser for the current library is made.</summary>
+    private static HashSet<string> Unchanged(List<ReferenceImage> before, List<ReferenceImage> after)
+    {
+        var names = new HashSet<string>();
+        foreach (var image in after)
+        {
+            var old = before.Find(b => b.Name == image.Name);
+            if (old != null && old.PhysicalWidth == image.PhysicalWidth && old.Picture.AsSpan().SequenceEqual(image.Picture)) names.Add(image.Name);
+        }
+        return names;
+    }
+
+    /// <summary>A recogniser for the library last set is being made.</summary>
+    public bool IsPreparing => preparing != null;
+
+    /// <summary>True once a recogniser is made: the current library's, or the one before it while the current one is prepared.</summary>
     public bool IsReady => recognizer != null;
 
     /// <summary>Names of the reference pictures that can be recognised (the library less those left out); empty until ready.</summary>
@@ -131,8 +161,23 @@ public sealed class ArTrackedImageManager : ArTrackableManager<ArTrackedImage>
     {
         if (preparing is not { IsCompleted: true } task) return;
         preparing = null;
-        if (task.IsCompletedSuccessfully) recognizer = task.Result;
-        else Host.Log.Warning($"=> AR: the reference image library could not be prepared: {task.Exception?.GetBaseException().Message}");
+        if (!task.IsCompletedSuccessfully)
+        {
+            Host.Log.Warning($"=> AR: the reference image library could not be prepared: {task.Exception?.GetBaseException().Message}");
+            return;
+        }
+        var (fresh, unchanged) = task.Result;
+        foreach (var image in Trackables.Values.ToList())
+        {
+            if (unchanged.Contains(image.ReferenceImageName)) continue;
+            idsByName.Remove(image.ReferenceImageName);
+            Remove(image.TrackableId);
+        }
+        // A result of the old recogniser still on its way would speak of the old pictures.
+        recognizing = null;
+        recognizingFrame = null;
+        DisposeAfterWork(recognizer);
+        recognizer = fresh;
     }
 
     private void Apply(Task<IReadOnlyList<ImageDetection>> task, CameraFrame frame, double now)
@@ -178,12 +223,16 @@ public sealed class ArTrackedImageManager : ArTrackableManager<ArTrackedImage>
         base.OnDestroy();
         DisposeAfterWork(recognizer);
         recognizer = null;
-        preparing?.ContinueWith(t =>
-        {
-            if (t.IsCompletedSuccessfully) t.Result.Dispose();
-        });
+        DisposeWhenPrepared(preparing);
         preparing = null;
     }
+
+    /// <summary>Disposes the recogniser of a preparation no longer wanted, once it is made.</summary>
+    private static void DisposeWhenPrepared(Task<(OrbImageRecognizer recognizer, HashSet<string> unchanged)> task) =>
+        task?.ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully) t.Result.recognizer.Dispose();
+        });
 
     /// <summary>Disposes a recogniser once the worker no longer uses it.</summary>
     private void DisposeAfterWork(OrbImageRecognizer old)

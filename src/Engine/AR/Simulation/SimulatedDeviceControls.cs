@@ -17,6 +17,12 @@ public sealed class SimulatedDeviceControls : Component, IGuiDrawer
     public const string Hint = "WASD/ลูกศร เดิน · Q/E ลง/ขึ้น · ลากเมาส์ขวาหรือ Alt+ลาก มองรอบ";
     public float WalkSpeed = 1.2f, ClimbSpeed = 0.8f, DegreesPerPixel = 0.25f;
 
+    /// <summary>
+    /// Where the hint sits: negative at the foot of the window, otherwise this far from its top, in
+    /// 1080-wide reference units (a screen with controls at its foot moves it up).
+    /// </summary>
+    public float HintTop = -1f;
+
     private Vector2? lastMouse;
     private TextTexture hint;
 
@@ -66,7 +72,8 @@ public sealed class SimulatedDeviceControls : Component, IGuiDrawer
         int w = Math.Min(Host.Screen.Width - 16, (int)(420 * scale)), h = (int)(24 * scale);
         var tex = hint.Get(Hint, new TextStyle(11f * scale, FontWeight.Regular, FontFamily.Sans, TextAlignment.MiddleCenter), w, h);
         if (tex == null) return;
-        var rect = new Rect((Host.Screen.Width - w) / 2f, Host.Screen.Height - h - 8 * scale, w, h);
+        float top = HintTop < 0 ? Host.Screen.Height - h - 8 * scale : HintTop * MathF.Min(Host.Screen.Width, Host.Screen.Height) / 1080f;
+        var rect = new Rect((Host.Screen.Width - w) / 2f, top, w, h);
         gui.DrawRect(rect, new Color(0, 0, 0, 0.45f));
         gui.DrawTexture(rect, tex, new Color(1, 1, 1, 0.9f));
     }
