@@ -35,8 +35,6 @@ public sealed class QRScannerTests : CatalogueTestBase, IClassFixture<DevServerF
         SceneObject.Instantiate(Host.Resources.Load<SceneObject>(Com.Tarnwell.Quillon.Resources.BuiltInResources.PAGE_MANAGER_TEMPLATE));
         Host.Step();
         LoadCatalogue();
-        PageManager.LoadPage(PageName.Home, false, null);
-        Host.StepUntil(() => !PageManager.IsLoading, "the home page", 200);
         room = Path.Combine(DataFolder, "room");
         CopyFolder(ArCameraSetup.DefaultRoomFolder(), room);
         Host.Log.MessageReceived += OnLog;
@@ -70,11 +68,11 @@ public sealed class QRScannerTests : CatalogueTestBase, IClassFixture<DevServerF
         File.WriteAllBytes(Path.Combine(room, "posters", "qr.png"), new PngByteQRCode(data).GetGraphic(8));
     }
 
-    /// <summary>An AR scene with the scanner and the scene's prompt, the device in front of the QR poster.</summary>
-    private void FaceThePoster()
+    /// <summary>An AR scene with the scanner and the scene's prompt, the device in front of the QR poster; a small camera picture keeps the tests quick.</summary>
+    private void FaceThePoster(int width = 640, int height = 480)
     {
         Host.MakeCurrent();
-        ArPlatform.Of(Host).SourceFactory = () => new SimulatedDevice(room, 1280, 720);
+        ArPlatform.Of(Host).SourceFactory = () => new SimulatedDevice(room, width, height);
         Host.Scenes.Register("QR", () =>
         {
             var rig = ArRig.Create();
@@ -171,7 +169,8 @@ public sealed class QRScannerTests : CatalogueTestBase, IClassFixture<DevServerF
     {
         var text = "https://museum.example.org/" + new string('ก', 10) + new string('a', QRTextAction.MAX_TEXT_LENGTH);
         PosterSays(text);
-        FaceThePoster();
+        // A code this long needs the larger picture to be read from where the device stands.
+        FaceThePoster(1280, 720);
         ScanFor(0.5f);
 
         var logged = scans[0].text;
@@ -195,7 +194,9 @@ public sealed class QRScannerTests : CatalogueTestBase, IClassFixture<DevServerF
         Assert.Equal(ItemId, ObjectViewerPanel.Instance.m_HistoricalData.@ref.id);
         Assert.Equal(DataManager.GetHistoricalDataByID(ItemId).asset_id, ObjectViewerPanel.Instance.m_ViewingAsset.ID);
         Assert.Equal([ItemId], acted);
-        // The home page fetches its thumbnails: let them finish before the host goes, as other tests expect a quiet queue.
-        Host.StepUntilWithin(() => !Orv.Scripts.Network.DownloadManager.IsWorking, "the home page's downloads", 30);
+        // Back closes the item; the home page's thumbnails finish before the host goes, so nothing is left in flight.
+        PageManager.GoBack();
+        Host.StepUntilWithin(() => !ObjectViewerPanel.IsActive && !Orv.Scripts.Network.DownloadManager.IsWorking, "the item closed and the downloads done", 30);
+        Host.StepSeconds(1f);
     }
 }
