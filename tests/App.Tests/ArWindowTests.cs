@@ -10,7 +10,7 @@ public sealed class ArWindowTests
 {
     private const string Route = """
         wait 1
-        tap 503 116
+        tapon 5 Tab AR
         wait 1
         device goto 0 1.4 -1.5 15 -10 0
         wait 0.5

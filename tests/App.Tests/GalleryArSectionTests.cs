@@ -1,5 +1,6 @@
 using Com.Tarnwell.Quillon.AR;
 using Com.Tarnwell.Quillon.Scenes;
+using Com.Tarnwell.ZIRirozozu;
 using System.Numerics;
 using Engine;
 using Engine.AR;
@@ -76,6 +77,23 @@ public sealed class GalleryArSectionTests : IDisposable
         device.GoTo(poster.Position + poster.Normal * 1.5f, MathF.Atan2(-look.X, -look.Z) * 180f / MathF.PI, 0, 0);
         host.StepUntilWithin(() => images.Find(poster.Name) == null, "the poster removed once out of sight", 30);
         Assert.DoesNotContain(image, view.Outlined);
+    }
+
+    [Fact]
+    public void The_room_s_QR_poster_is_read_and_its_text_shown_in_the_strip()
+    {
+        host.MakeCurrent();
+        ArPlatform.Of(host).SourceFactory = () => new SimulatedDevice(ArCameraSetup.DefaultRoomFolder(), 1280, 720);
+        Open();
+        var demo = host.Scenes.FindFirst<TrackedContentDemo>();
+        Assert.Equal(TrackedContentDemo.HINT, demo.txtQr.Text);
+        var device = ArPlatform.Of(host).SimulatedDevice;
+        var poster = device.Room.Posters.Single(p => p.Kind == "qr");
+        var look = -poster.Normal;
+        device.GoTo(poster.Position + poster.Normal * 0.6f, MathF.Atan2(look.X, look.Z) * 180f / MathF.PI, 0, 0);
+
+        host.StepUntilWithin(() => demo.txtQr.Text != TrackedContentDemo.HINT, "the QR text shown", 30);
+        Assert.Equal("คิวอาร์ · " + device.Room.QrText, demo.txtQr.Text);
     }
 
     [Fact]

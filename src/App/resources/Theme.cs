@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Text;
 using Engine.UI;
 using SkiaSharp;
 
@@ -66,6 +67,14 @@ namespace Com.Tarnwell.Quillon.Resources
                 var tex = new Texture2D(size, size, bitmap.Bytes) { Name = "cutout" };
                 float border = r + 1;
                 return new Sprite(tex, border: new Vector4(border, border, border, border));
+            });
+
+        /// <summary>A Material icon drawn white on a clear square of the given side: tint it with the image colour.</summary>
+        public static Sprite IconSprite(string icon, int size) =>
+            Cached($"icon:{icon}:{size}", () =>
+            {
+                var glyph = TextRenderer.Render(icon, new TextStyle(size, Family: FontFamily.Icons, Alignment: TextAlignment.MiddleCenter), size, size, 255, 255, 255, 255);
+                return new Sprite(new Texture2D(glyph.Width, glyph.Height, glyph.Rgba) { Name = "icon " + icon });
             });
 
         /// <summary>The AR place pointer: a brand-green ring with a faint fill, drawn to lie on the floor.</summary>

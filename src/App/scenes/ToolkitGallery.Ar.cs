@@ -7,6 +7,7 @@ using Engine.Text;
 using Engine.UI;
 using Com.Tarnwell.Quillon.AR;
 using Com.Tarnwell.Quillon.Resources;
+using Orv.Library.PageManage;
 using Com.Tarnwell.ZIRirozozu;
 
 namespace Com.Tarnwell.Quillon.Scenes
@@ -40,6 +41,7 @@ namespace Com.Tarnwell.Quillon.Scenes
             view.txtCounts = Line("Counts", strip, "", new Vector2(0, 1), new Vector2(1, 1), new Vector2(-120, -136), new Vector2(-320, 60), Theme.CaptionSize, new Color(1, 1, 1, 0.85f));
             var reset = AnimatedPill("Reset Session", strip, "เริ่มใหม่", new Vector2(380, 0), 200, Theme.Brand, 88);
             reset.OnClick.AddListener(() => rig.Session.Reset());
+            BuildTrackedContentDemo(page, rig, rigRoot);
 
             // Recording what the AR camera sees: the button in the strip, left of the reset button,
             // so that it stays clear of the camera view in both orientations.
@@ -162,7 +164,8 @@ namespace Com.Tarnwell.Quillon.Scenes
 
         public void OnGui(GuiSystem gui)
         {
-            if (arCamera == null || !arCamera.IsActiveAndEnabled) return;
+            // The GUI pass draws over every canvas: a dialogue or list opened over the view hides the drawing.
+            if (arCamera == null || !arCamera.IsActiveAndEnabled || PageManager.HasOpenOverlay) return;
             float top = ToolkitGallery.SectionTop * Host.Screen.Width / Theme.ReferenceResolution.X;
             float size = MathF.Max(2f, Host.Screen.Width / 220f);
             if (pointClouds != null && pointClouds.IsActiveAndEnabled)

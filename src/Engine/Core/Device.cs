@@ -86,7 +86,7 @@ public sealed class DeviceInfo
     }
 
     /// <summary>An absolute http(s) address with a host and no control characters.</summary>
-    internal static bool TryParseWebAddress(string url, out Uri uri)
+    public static bool TryParseWebAddress(string url, out Uri uri)
     {
         uri = null;
         if (string.IsNullOrWhiteSpace(url) || url.Any(char.IsControl)) return false;
