@@ -7,6 +7,7 @@ using Xunit;
 namespace Engine.Tests;
 
 /// <summary>Run-time permissions: asked once, remembered in the data folder, answered by settings, and met by the camera and microphone.</summary>
+[Collection(RunAlone.Name)]
 public sealed class PermissionTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "permissions-" + Guid.NewGuid().ToString("N"));

@@ -8,15 +8,8 @@ using Xunit;
 
 namespace Engine.Tests;
 
-/// <summary>
-/// Window tests run alone: the window library takes the display from the process's environment,
-/// which these tests change, and opening a window beside the other tests' start-up burst has failed.
-/// </summary>
-[CollectionDefinition(nameof(WindowRecorderTests), DisableParallelization = true)]
-public sealed class WindowTestsRunAlone;
-
 /// <summary>The recorder in a real window on its own virtual display: GPU read-back, picture orientation, window resizes.</summary>
-[Collection(nameof(WindowRecorderTests))]
+[Collection(RunAlone.Name)]
 public sealed class WindowRecorderTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("engine-window-recorder-").FullName;
