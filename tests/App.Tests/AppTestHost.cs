@@ -78,5 +78,7 @@ public sealed class AppTestHost : HeadlessHost
     {
         base.Dispose();
         TextureHolder.Textures.Clear();
+        // The download queue's routines ran on this host's objects: the next host needs a queue of its own.
+        Orv.Scripts.Network.DownloadManager.ResetForTests();
     }
 }
