@@ -89,13 +89,7 @@ List<SceneObject> ArScene()
 {
     var root = new SceneObject("AR");
     var rig = ArRig.Create(root.Transform);
-    var tracker = new SceneObject("AR Tracker", root.Transform).AddComponent<ARTrackerController>();
-    tracker.arSession = rig.Session;
-    tracker.arSessionOrigin = rig.Origin;
-    tracker.pointCloudManager = rig.PointClouds;
-    tracker.raycastManager = rig.Raycasts;
-    tracker.arCameraBackground = rig.Background;
-    tracker.arCamera = rig.Camera.SceneObject;
+    ARTrackerController.AddTo(new SceneObject("AR Tracker", root.Transform), rig);
     root.AddComponent<CentreRaycast>().raycasts = rig.Raycasts;
     var images = rig.AddTrackedImages();
     images.ReferenceLibrary = ArCameraSetup.RoomPosterLibrary(host, room);

@@ -57,7 +57,8 @@ public sealed class AppTestHost : HeadlessHost
         {
             if (condition()) return frames;
             if (clock.Elapsed.TotalSeconds > seconds)
-                throw new FrameBudgetExceededException($"Still waiting after {clock.Elapsed.TotalSeconds:0.#} s of wall-clock time ({frames} frames): {description}");
+                throw new FrameBudgetExceededException($"Still waiting after {clock.Elapsed.TotalSeconds:0.#} s of wall-clock time ({frames} frames): {description}; the log's last lines:\n"
+                    + string.Join("\n", Logs.TakeLast(12).Select(l => $"{l.type}: {l.text}")));
             Step();
             Thread.Yield();
         }

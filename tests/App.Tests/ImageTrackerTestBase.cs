@@ -56,6 +56,7 @@ public abstract class ImageTrackerTestBase : IAsyncLifetime
     private static void ResetStatics()
     {
         ServiceConnector.ResetForTests();
+        Com.Tarnwell.Quillon.DataManager.ResetForTests();
         ImageTrackerManager.ResetForTests();
         DownloadManager.ResetForTests();
         TrackerServiceSettings.ResetForTests();

@@ -25,6 +25,19 @@ namespace Tarnwell.AR
         private Vector2 screenCenterPoints;
         private float floorScanDelay;
 
+        /// <summary>A controller on the object, wired to every part of the rig.</summary>
+        public static ARTrackerController AddTo(SceneObject obj, ArRig rig)
+        {
+            var tracker = obj.AddComponent<ARTrackerController>();
+            tracker.arSession = rig.Session;
+            tracker.arSessionOrigin = rig.Origin;
+            tracker.pointCloudManager = rig.PointClouds;
+            tracker.raycastManager = rig.Raycasts;
+            tracker.arCameraBackground = rig.Background;
+            tracker.arCamera = rig.Camera.SceneObject;
+            return tracker;
+        }
+
         /// <summary>A point far out of view, where the content point rests until one is found.</summary>
         private static readonly Vector3 FarAway = Vector3.UnitY * 1000f;
 

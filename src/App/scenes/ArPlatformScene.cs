@@ -46,13 +46,7 @@ namespace Com.Tarnwell.Quillon.Scenes
             UiFactory.Prompt();
             var rig = ArRig.Create();
             rig.AddTrackedImages();
-            var tracker = rig.Origin.SceneObject.AddComponent<ARTrackerController>();
-            tracker.arSession = rig.Session;
-            tracker.arSessionOrigin = rig.Origin;
-            tracker.pointCloudManager = rig.PointClouds;
-            tracker.raycastManager = rig.Raycasts;
-            tracker.arCameraBackground = rig.Background;
-            tracker.arCamera = rig.Camera.SceneObject;
+            ARTrackerController.AddTo(rig.Origin.SceneObject, rig);
             new SceneObject("QR Scanner").AddComponent<QRScanner>().cameraManager = rig.CameraManager;
             TrackerContentPresenter.Create(rig);
 

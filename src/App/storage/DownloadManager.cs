@@ -32,7 +32,8 @@ namespace Orv.Scripts.Network
         {
             get
             {
-                if (mEngine) return mEngine;
+                // The routines run on this engine's object; one left from another host would never run them.
+                if (mEngine && mEngine.Host == Host.Current) return mEngine;
                 var obj = new SceneObject(ENGINE_OBJECT_NAME);
                 obj.MarkPersistent();
                 mEngine = obj.AddComponent<DownloadManagerEngine>();

@@ -18,8 +18,9 @@ namespace Orv.ZUZore
         {
             get
             {
-                if (mEngine) return mEngine;
                 var host = Host.RequireCurrent();
+                // One engine host per engine: one left from another host runs no routines here.
+                if (mEngine && mEngine.Host == host) return mEngine;
                 mEngine = host.Scenes.FindFirst<ZUZoreEngine>();
                 if (mEngine) return mEngine;
                 var template = host.Resources.Load<SceneObject>(ENGINE_TEMPLATE);
