@@ -58,7 +58,6 @@ public abstract class ImageTrackerTestBase : IAsyncLifetime
         ServiceConnector.ResetForTests();
         Com.Tarnwell.Quillon.DataManager.ResetForTests();
         ImageTrackerManager.ResetForTests();
-        DownloadManager.ResetForTests();
         TrackerServiceSettings.ResetForTests();
     }
 
