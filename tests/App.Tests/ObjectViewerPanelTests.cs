@@ -56,11 +56,7 @@ public abstract class SampleCataloguePageTestBase : CatalogueTestBase
 }
 
 /// <summary>The item viewer panel on the living-art list page, with the sample catalogue's items.</summary>
-/// <summary>Run by themselves: after the tracker tests in the same collection their downloads have met 404 answers, for a reason not yet found.</summary>
-[CollectionDefinition(nameof(ObjectViewerPanelTests), DisableParallelization = true)]
-public sealed class ObjectViewerPanelCollection { }
-
-[Collection(nameof(ObjectViewerPanelTests))]
+[Collection("App")]
 public sealed class ObjectViewerPanelTests : SampleCataloguePageTestBase, IClassFixture<ViewerItemsServer>
 {
     private const string Picture = "artifact-dalmoor-golden-field";
