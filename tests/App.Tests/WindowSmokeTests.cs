@@ -61,30 +61,46 @@ public sealed class WindowSmokeTests
     }
 }
 
-/// <summary>A display that passes the start-up check and then refuses the window, as one shared by many starting programs can.</summary>
-public sealed class WindowStartFailureTests
+/// <summary>Displays that turn connections away while the window opens.</summary>
+public sealed class WindowStartTests
 {
-    [Fact]
-    public async Task A_display_that_turns_the_window_away_after_the_check_ends_the_app_with_a_clear_line()
+    /// <summary>Starts the gallery on the display for a moment; the exit code and all it printed.</summary>
+    private static async Task<(int code, string output, string errors)> RunBriefly(string display)
     {
-        using var display = new OneClientDisplay();
         var work = Directory.CreateTempSubdirectory("quillon-window-").FullName;
         try
         {
             var route = Path.Combine(work, "route.txt");
             await File.WriteAllTextAsync(route, "wait 0.1\n");
-            using var app = AppProcess.Start(display.Name, null, Path.Combine(AppContext.BaseDirectory, "Quillon.dll"), "--gallery", "--route", route,
+            using var app = AppProcess.Start(display, null, Path.Combine(AppContext.BaseDirectory, "Quillon.dll"), "--gallery", "--route", route,
                 "--screenshots", Path.Combine(work, "shots"), "--data", Path.Combine(work, "data"));
             Assert.True(await app.WaitAsync(TimeSpan.FromMinutes(1)), "the app did not end within a minute");
-            string said = await app.Output + await app.Errors;
-            Assert.True(display.TurnedAway > 0, said);
-            Assert.True(app.Process.ExitCode == 1, $"exit code {app.Process.ExitCode}\n{said}");
-            Assert.Contains("Could not open a window: the window system refused it (GLFW: Failed to initialize", await app.Errors);
+            return (app.Process.ExitCode, await app.Output, await app.Errors);
         }
         finally
         {
             Directory.Delete(work, true);
         }
+    }
+
+    [Fact]
+    public async Task A_display_that_turns_the_window_away_after_the_check_ends_the_app_with_a_clear_line()
+    {
+        using var display = new ProxyDisplay(ProxyDisplay.Admitting.FirstClientOnly);
+        var (code, output, errors) = await RunBriefly(display.Name);
+        Assert.True(display.TurnedAway > 0, output + errors);
+        Assert.True(code == 1, $"exit code {code}\n{output}{errors}");
+        Assert.Contains("Could not open a window: the window system refused it (GLFW: Failed to initialize", errors);
+    }
+
+    [Fact]
+    public async Task A_display_that_resets_when_its_last_client_leaves_still_gets_the_window()
+    {
+        // A virtual display resets when its last client leaves: the start-up check must not be that client.
+        using var display = new ProxyDisplay(ProxyDisplay.Admitting.NotWhileResetting);
+        var (code, output, errors) = await RunBriefly(display.Name);
+        Assert.True(code == 0, $"exit code {code}, {display.TurnedAway} connections turned away\n{output}{errors}");
+        Assert.True(display.Admitted >= 2, $"{display.Admitted} connections");
     }
 }
 
@@ -158,19 +174,27 @@ public sealed class PrivateDisplay : IDisposable
 }
 
 /// <summary>
-/// An X display that forwards its first client to a private Xvfb and closes every later connection at
-/// once: the start-up check gets through, the window system's own connection does not.
+/// An X display in front of a private Xvfb that turns some connections away: either every one after
+/// the first (the start-up check gets through, the window system's own connection does not), or, like
+/// a virtual display resetting, every one that comes in the 10 s after its last client left.
 /// </summary>
-public sealed class OneClientDisplay : IDisposable
+public sealed class ProxyDisplay : IDisposable
 {
+    public enum Admitting { FirstClientOnly, NotWhileResetting }
+
+    private static readonly TimeSpan ResetTime = TimeSpan.FromSeconds(10);
+    private readonly Admitting admitting;
     private readonly PrivateDisplay real = new();
     private readonly System.Net.Sockets.Socket listener;
     private readonly string socketPath;
     private readonly CancellationTokenSource stop = new();
-    private int clients;
+    private readonly object gate = new();
+    private int clients, open, turnedAway;
+    private DateTime lastLeft = DateTime.MinValue;
 
-    public OneClientDisplay()
+    public ProxyDisplay(Admitting admitting)
     {
+        this.admitting = admitting;
         int mine = FreeDisplayNumber();
         Name = ":" + mine;
         socketPath = $"/tmp/.X11-unix/X{mine}";
@@ -183,7 +207,28 @@ public sealed class OneClientDisplay : IDisposable
     public string Name { get; }
 
     /// <summary>Connections closed without an answer.</summary>
-    public int TurnedAway => Math.Max(0, Volatile.Read(ref clients) - 1);
+    public int TurnedAway => Volatile.Read(ref turnedAway);
+
+    /// <summary>Connections forwarded to the real display.</summary>
+    public int Admitted { get { lock (gate) return clients - turnedAway; } }
+
+    private bool Admit()
+    {
+        lock (gate)
+        {
+            clients++;
+            bool yes = admitting == Admitting.FirstClientOnly ? clients == 1 : open > 0 || DateTime.UtcNow - lastLeft > ResetTime;
+            if (yes) open++;
+            else turnedAway++;
+            return yes;
+        }
+    }
+
+    private void Left()
+    {
+        lock (gate)
+            if (--open == 0) lastLeft = DateTime.UtcNow;
+    }
 
     private static int FreeDisplayNumber()
     {
@@ -201,7 +246,7 @@ public sealed class OneClientDisplay : IDisposable
             System.Net.Sockets.Socket client;
             try { client = await listener.AcceptAsync(stop.Token); }
             catch (Exception) { return; }
-            if (Interlocked.Increment(ref clients) > 1)
+            if (!Admit())
             {
                 client.Dispose();
                 continue;
@@ -223,6 +268,10 @@ public sealed class OneClientDisplay : IDisposable
         catch (Exception)
         {
             // The client or the server went away.
+        }
+        finally
+        {
+            Left();
         }
     }
 

@@ -134,7 +134,9 @@ public class WindowHost : Host
         }
 
         // Raylib carries on after a failed platform start and then crashes, so look for a display first.
-        var noDisplay = DisplayCheck.Problem();
+        // The check's connection stays open until the window is up: a virtual display resets when its
+        // last client leaves, and a window opening during that reset is turned away.
+        using var display = DisplayCheck.Open(out string noDisplay);
         if (noDisplay != null)
         {
             Console.Error.WriteLine($"Could not open a window: {noDisplay}. " +
@@ -377,37 +379,59 @@ internal static unsafe class RaylibLog
 }
 
 /// <summary>Whether a window can open at all on this machine (Linux: a reachable X display with GLX).</summary>
-internal static class DisplayCheck
+internal sealed class DisplayCheck : IDisposable
 {
     [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
     [DllImport("libGL.so.1")] private static extern int glXQueryExtension(IntPtr display, out int errorBase, out int eventBase);
 
-    /// <summary>Null when a window should open; else why not.</summary>
-    public static string Problem()
+    private IntPtr display;
+
+    private DisplayCheck(IntPtr display) => this.display = display;
+
+    /// <summary>
+    /// Connects to the display; <paramref name="problem"/> is null when a window should open, else why
+    /// not. The connection lasts until the result is disposed.
+    /// </summary>
+    public static DisplayCheck Open(out string problem)
     {
-        if (!OperatingSystem.IsLinux()) return null;
+        problem = null;
+        if (!OperatingSystem.IsLinux()) return new DisplayCheck(IntPtr.Zero);
         bool x11 = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        if (!x11) return wayland ? null : "no display (DISPLAY is not set)";
+        if (!x11)
+        {
+            if (!wayland) problem = "no display (DISPLAY is not set)";
+            return new DisplayCheck(IntPtr.Zero);
+        }
         IntPtr display;
         try { display = XOpenDisplay(IntPtr.Zero); }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
-            return "the X11 client library (libX11.so.6) is missing";
+            problem = "the X11 client library (libX11.so.6) is missing";
+            return new DisplayCheck(IntPtr.Zero);
         }
-        if (display == IntPtr.Zero) return $"the X display {Environment.GetEnvironmentVariable("DISPLAY")} cannot be reached";
+        if (display == IntPtr.Zero)
+        {
+            problem = $"the X display {Environment.GetEnvironmentVariable("DISPLAY")} cannot be reached";
+            return new DisplayCheck(IntPtr.Zero);
+        }
+        var check = new DisplayCheck(display);
         try
         {
-            return glXQueryExtension(display, out _, out _) != 0 ? null : "the X display has no OpenGL (GLX)";
+            if (glXQueryExtension(display, out _, out _) == 0) problem = "the X display has no OpenGL (GLX)";
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
-            return "the OpenGL library (libGL.so.1) is missing";
+            problem = "the OpenGL library (libGL.so.1) is missing";
         }
-        finally
-        {
-            XCloseDisplay(display);
-        }
+        return check;
+    }
+
+    public void Dispose()
+    {
+        if (display == IntPtr.Zero) return;
+        XCloseDisplay(display);
+        display = IntPtr.Zero;
     }
 }
