@@ -83,3 +83,21 @@ public sealed class AppTestHost : HeadlessHost
         Orv.Scripts.Network.DownloadManager.ResetForTests();
     }
 }
+
+/// <summary>
+/// Whether a source has played since the watch began. Headless frames take microseconds, so a clip can
+/// start and end while a test waits on a transfer in real time; its end counts as having played.
+/// </summary>
+public sealed class PlayWatch
+{
+    private readonly Engine.Audio.AudioSource source;
+    private bool ended;
+
+    public PlayWatch(Engine.Audio.AudioSource source)
+    {
+        this.source = source;
+        source.OnCompleted.AddListener(() => ended = true);
+    }
+
+    public bool HasPlayed => source.IsPlaying || ended;
+}

@@ -311,6 +311,7 @@ public sealed class HomeScreenTests : MuseumScreenTestBase, IClassFixture<DevSer
         var viewer = ObjectViewerPanel.Instance;
         Assert.Same(viewer, home.SceneObject.GetComponentInChildren<ObjectViewerPanel>());
 
+        var audio = new PlayWatch(viewer.m_AudioSource);
         Tap(card.SceneObject.GetComponentInChildren<AButton>());
         Host.StepUntil(() => FullScreenPrompt.IsLoadingScreenShown, "the loading screen", 60);
         Assert.Null(viewer.m_ViewingAsset);
@@ -320,7 +321,7 @@ public sealed class HomeScreenTests : MuseumScreenTestBase, IClassFixture<DevSer
         Assert.Same(item, viewer.m_HistoricalData);
         Assert.True(ObjectViewerPanel.IsActive);
         // The audio record came after the asset: its descriptor is known now, and its clip plays.
-        Host.StepUntilWithin(() => DataManager.GetAssetInfoByID<MediaInfo>(item.audio_id) != null && viewer.m_AudioSource.IsPlaying, "the audio record");
+        Host.StepUntilWithin(() => DataManager.GetAssetInfoByID<MediaInfo>(item.audio_id) != null && audio.HasPlayed, "the audio record");
         Host.StepUntilWithin(() => viewer.IsLoadingDone, "the item's media");
         Assert.False(FullScreenPrompt.IsLoadingScreenShown);
 

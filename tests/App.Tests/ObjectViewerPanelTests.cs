@@ -77,16 +77,24 @@ public sealed class ObjectViewerPanelTests : SampleCataloguePageTestBase, IClass
         return card;
     }
 
+    /// <summary>The panel's sound since the last <see cref="View"/>.</summary>
+    private PlayWatch narration;
+
     /// <summary>Taps the item's card and waits until its media are loaded (or failed to load).</summary>
     private ObjectViewerPanel View(string itemId)
     {
         var item = DataManager.GetHistoricalDataByID(itemId);
         Assert.NotNull(item);
+        // The narration can arrive before the picture and play to its end while the picture decodes.
+        narration = new PlayWatch(Panel.m_AudioSource);
         Card(itemId).ViewAsset();
         Host.StepUntilWithin(() => Panel.m_ViewingAsset?.ID == item.asset_id && Panel.IsLoadingDone, "the item " + itemId, 30);
         Host.StepSeconds(0.6f);
         return Panel;
     }
+
+    /// <summary>Waits until the viewed item's narration plays, or has played to its end.</summary>
+    private void WaitForNarration() => Host.StepUntilWithin(() => narration.HasPlayed, "the narration");
 
     private AssetInfo Asset(string itemId) => DataManager.GetAssetInfoByID<AssetInfo>(DataManager.GetHistoricalDataByID(itemId).asset_id);
 
@@ -119,7 +127,7 @@ public sealed class ObjectViewerPanelTests : SampleCataloguePageTestBase, IClass
         Assert.All(nearby, n => Assert.True(n.museum_id == item.museum_id && n != item));
 
         // The narration from the card's audio_id is fetched and plays; the page's own UI is hidden; the header offers back.
-        Host.StepUntilWithin(() => panel.m_AudioSource.IsPlaying, "the narration");
+        WaitForNarration();
         Assert.Equal(DataManager.GetAssetInfoByID<MediaInfo>(item.audio_id).File.hash, panel.m_AudioSource.Clip.Name);
         Assert.False(panel.m_SceneCanvas.SceneObject.ActiveSelf);
         Assert.True(BackButtonShown);
@@ -217,7 +225,7 @@ public sealed class ObjectViewerPanelTests : SampleCataloguePageTestBase, IClass
 
         // A picture's narration plays without them.
         View(Picture);
-        Host.StepUntilWithin(() => source.IsPlaying, "the narration");
+        WaitForNarration();
         Host.StepSeconds(0.5f);
         Assert.False(controls.IsShown);
     }
@@ -401,7 +409,7 @@ public sealed class ObjectViewerPanelTests : SampleCataloguePageTestBase, IClass
         OpenPage(PageName.PaintingList);
         var panel = View(Picture);
         var oldTexture = panel.m_ImageViewer.Sprite.Texture;
-        Host.StepUntilWithin(() => panel.m_AudioSource.IsPlaying, "the narration");
+        WaitForNarration();
 
         View(Model);
         Host.StepSeconds(1f);

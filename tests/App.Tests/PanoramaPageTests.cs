@@ -238,7 +238,8 @@ public sealed class PanoramaPageTests : CatalogueTestBase, IClassFixture<DevServ
         var card = manager.m_ArtifactContent.SceneObject.GetComponentsInChildren<PanoramaSideListItem>().First(c => c.Item.@ref.id == "artifact-bronze-drum");
         Host.Tap(AppTestHost.CentreOf(card.RectTransform));
         var viewer = ObjectViewerPanel.Instance;
-        Host.StepUntilWithin(() => viewer.m_ViewingAsset != null && viewer.m_AudioSource.IsPlaying, "the item and its narration");
+        var narration = new PlayWatch(viewer.m_AudioSource);
+        Host.StepUntilWithin(() => viewer.m_ViewingAsset != null && narration.HasPlayed, "the item and its narration");
         Assert.Equal(B.target, viewer.m_ViewingAsset.ID);
         Assert.Equal(DataManager.GetAssetInfoByID<MediaInfo>(card.Item.audio_id).File.hash, viewer.m_AudioSource.Clip.Name);
     }

@@ -15,13 +15,9 @@ namespace App.Tests;
 
 /// <summary>
 /// The preload screen against the development tracker backend: the start button, the splash content
-/// and the permission questions. Run by themselves after the other app tests: downloads of the item
-/// viewer tests that ran after them failed with 404 answers, for a reason not yet found.
+/// and the permission questions.
 /// </summary>
-[CollectionDefinition(nameof(PreloadScreenTests), DisableParallelization = true)]
-public sealed class PreloadScreenCollection { }
-
-[Collection(nameof(PreloadScreenTests))]
+[Collection("App")]
 public sealed class PreloadScreenTests : ImageTrackerTestBase
 {
     private const string NEXT = "Preload-Test-Next";
