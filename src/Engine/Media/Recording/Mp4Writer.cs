@@ -285,15 +285,26 @@ public sealed class Mp4Writer : IDisposable
         for (int n = 1; ; n++)
         {
             string path = Path.Combine(Directory, n == 1 ? $"Recording-{stamp}.mp4" : $"Recording-{stamp}-{n}.mp4");
+            // The name is taken by creating it exclusively: a move that only refuses an existing file
+            // lets two recordings finishing in the same millisecond both take it, the second over the first.
             try
             {
-                File.Move(source, path, overwrite: false);
-                return path;
+                new FileStream(path, FileMode.CreateNew, FileAccess.Write).Dispose();
             }
             catch (IOException) when (File.Exists(path) && n < 100)
             {
-                // Two recordings finished in the same millisecond.
+                continue;
             }
+            try
+            {
+                File.Move(source, path, overwrite: true);
+            }
+            catch
+            {
+                File.Delete(path);
+                throw;
+            }
+            return path;
         }
     }
 
