@@ -15,7 +15,8 @@ using Quillon.DevServer;
 // showing the same content through its driver alone, in real time at 60 frames a second: the
 // simulated device turns from the opposite wall to the poster, its camera draws on a worker, the
 // registry's pictures are recognised and the presenter creates and shows the tracker's driver.
-// Per content kind; trials alternate the two cases; medians with the lowest and highest trial.
+// Per content kind, timed from the poster's first picture and from its recognition (the recogniser's
+// own speed is Recognition.Bench's); trials alternate the two cases; medians with the lowest and highest trial.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 const string BenchName = "Posters.Bench";
@@ -49,7 +50,7 @@ var presenter = TrackerContentPresenter.Create(rig);
 var realTime = new RealTimeFrames(host);
 realTime.RunUntil(() => rig.Session.IsTracking && rig.TrackedImages.IsReady && rig.TrackedImages.RecognizableNames.Count == kinds.Length, "the session tracks and the tracker pictures are recognisable");
 
-var results = new List<(string kind, List<double> poster, List<double> alone)>();
+var results = new List<(string kind, List<double> poster, List<double> afterRecognition, List<double> alone)>();
 // Poster in view to its tracked image added, over every timed poster trial: the recognition's share.
 var recognised = new List<double>();
 foreach (var (id, kind) in kinds)
@@ -57,6 +58,7 @@ foreach (var (id, kind) in kinds)
     var info = ImageTrackerManager.GetTrackerInfo(id);
     var poster = device.Room.Posters.First(p => p.Name == "tracker-" + id);
     var posterTimes = new List<double>();
+    var afterRecognitionTimes = new List<double>();
     int untimed = recognised.Count;
     var aloneTimes = new List<double>();
     // One untimed round first: the film gains its extension, files and code paths are warm.
@@ -64,33 +66,46 @@ foreach (var (id, kind) in kinds)
     {
         foreach (bool viaPoster in trial % 2 == 0 ? new[] { true, false } : new[] { false, true })
         {
-            double ms = viaPoster ? ViaPoster(id, poster) : Alone(info);
-            if (trial >= 0) (viaPoster ? posterTimes : aloneTimes).Add(ms);
+            if (viaPoster)
+            {
+                var (ms, afterRecognition) = ViaPoster(id, poster);
+                if (trial < 0) continue;
+                posterTimes.Add(ms);
+                afterRecognitionTimes.Add(afterRecognition);
+            }
+            else
+            {
+                double ms = Alone(info);
+                if (trial >= 0) aloneTimes.Add(ms);
+            }
         }
     }
     recognised.RemoveAt(untimed);
-    results.Add((kind, posterTimes, aloneTimes));
+    results.Add((kind, posterTimes, afterRecognitionTimes, aloneTimes));
 }
 
 Console.WriteLine();
-Console.WriteLine($"{"content",-10} {"poster in view -> shown, ms",-28} {"shown alone, ms",-24} ratio of medians");
-foreach (var (kind, poster, alone) in results)
-    Console.WriteLine($"{kind,-10} {Spread.Of(poster, "0"),-28} {Spread.Of(alone, "0"),-24} {Spread.Median(poster) / Spread.Median(alone):0.00}");
+Console.WriteLine($"{"content",-10} {"poster in view -> shown, ms",-28} {"recognised -> shown, ms",-26} {"shown alone, ms",-24} ratios of medians");
+foreach (var (kind, poster, afterRecognition, alone) in results)
+    Console.WriteLine($"{kind,-10} {Spread.Of(poster, "0"),-28} {Spread.Of(afterRecognition, "0"),-26} {Spread.Of(alone, "0"),-24} " +
+        $"{Spread.Median(poster) / Spread.Median(alone):0.00} / {Spread.Median(afterRecognition) / Spread.Median(alone):0.00}");
 Console.WriteLine($"poster in view -> recognised (all kinds), ms: {Spread.Of(recognised, "0")}");
 Console.WriteLine();
 Figure.Info(BenchName, "poster in view to recognised", Spread.Median(recognised), "ms");
-foreach (var (kind, poster, alone) in results)
+foreach (var (kind, poster, afterRecognition, alone) in results)
 {
     Figure.Info(BenchName, $"{kind} poster in view to content shown", Spread.Median(poster), "ms");
     Figure.Info(BenchName, $"{kind} content shown by its driver alone", Spread.Median(alone), "ms");
-    Figure.AtMost(BenchName, $"{kind} poster to content shown / content alone", Spread.Median(poster) / Spread.Median(alone), "ratio", 1.5);
+    Figure.Info(BenchName, $"{kind} poster in view to content shown / content alone", Spread.Median(poster) / Spread.Median(alone), "ratio");
+    // The recogniser's own time has its target in Recognition.Bench; this is what the app adds after it.
+    Figure.AtMost(BenchName, $"{kind} poster recognised to content shown / content alone", Spread.Median(afterRecognition) / Spread.Median(alone), "ratio", 1.5);
 }
 try { Directory.Delete(work, recursive: true); } catch (IOException) { }
 return 0;
 
-// From the first camera picture that shows the poster to its content shown; the presenter starts
-// from nothing presented and the poster out of view.
-double ViaPoster(string id, RoomSurface poster)
+// From the first camera picture that shows the poster to its content shown, and from the poster
+// recognised to its content shown; the presenter starts from nothing presented and the poster out of view.
+(double total, double afterRecognition) ViaPoster(string id, RoomSurface poster)
 {
     presenter.Enabled = false;
     Face(poster, away: true);
@@ -104,9 +119,10 @@ double ViaPoster(string id, RoomSurface poster)
     realTime.RunUntil(() => device.LatestFrame?.DevicePose == pose, "a picture of the poster");
     double from = realTime.Seconds;
     realTime.RunUntil(() => rig.TrackedImages.Find(id) is { TrackingState: TrackingState.Tracking }, "the poster recognised");
-    recognised.Add((realTime.Seconds - from) * 1000);
+    double recognisedAt = realTime.Seconds;
+    recognised.Add((recognisedAt - from) * 1000);
     realTime.RunUntil(() => presenter.Presented?.trackerID == id && Shown(presenter.PresentedDriver), "the content shown");
-    return (realTime.Seconds - from) * 1000;
+    return ((realTime.Seconds - from) * 1000, (realTime.Seconds - recognisedAt) * 1000);
 }
 
 // The same content through a driver the bench creates and shows, as a screen that loads it would.

@@ -382,6 +382,31 @@ public class GltfImporterTests : EngineTest, IDisposable
         Assert.Throws<FileNotFoundException>(() => GltfImporter.Import(dir.File("nothing-here.glb")));
     }
 
+    [Fact]
+    public void AnImportOfAPrefetchedFileBuildsInItsFirstStepAndAFileChangedSinceIsReadAgain()
+    {
+        var (path, _, _) = WriteExhibit();
+        Assert.True(GltfImporter.Prefetch(path).Wait(TimeSpan.FromSeconds(20)), "the prefetch did not end");
+        var owner = new SceneObject("Importer").AddComponent<Loader>();
+        owner.Task = Task.FromResult<SceneObject>(null); // keeps the loader itself idle
+        SceneObject root = null;
+        var routine = owner.StartRoutine(GltfImporter.Importing(path, (r, _) => root = r));
+        Assert.True(routine.IsFinished);
+        Assert.NotNull(root?.Transform.Find("Exhibit/Body/Lid"));
+
+        // Prefetched, then replaced by another model: the import reads the file as it is now.
+        GltfImporter.Prefetch(path).Wait(TimeSpan.FromSeconds(20));
+        var crate = ModelRoot.CreateModel();
+        crate.UseScene("Scene").CreateNode("Crate").Mesh = BoxMesh(host, crate, "Crate Mesh", Vector3.One, ColorMaterial(crate, "Blue", new Vector4(0, 0, 1, 1)));
+        SaveGlb(crate, path);
+        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddSeconds(5));
+        root = null;
+        owner.StartRoutine(GltfImporter.Importing(path, (r, _) => root = r));
+        StepUntilDone(() => root != null, "the second import");
+        Assert.NotNull(root.Transform.Find("Crate"));
+        Assert.Null(root.Transform.Find("Exhibit"));
+    }
+
     /// <summary>Starts an import in its first update and keeps the task; the rest happens in frames.</summary>
     private sealed class Loader : Component
     {

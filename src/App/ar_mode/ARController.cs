@@ -7,6 +7,7 @@ using Engine;
 using Engine.AR;
 using Engine.AR.Recognition;
 using Engine.Input;
+using Engine.Models;
 using Engine.Rendering;
 using Engine.UI;
 using Orv.Library.PageManage;
@@ -156,6 +157,7 @@ namespace Com.Tarnwell.Quillon.AR
         protected override void OnDestroy()
         {
             ReleaseScreenshot();
+            if (m_ViewingAsset is Asset3DInfo model) GltfImporter.ForgetPrefetch(model.AssetPath);
             if (m_ARAssetContent) Destroy(m_ARAssetContent.SceneObject);
             m_ARAssetContent = null;
             // The pointer's and the sound symbol's quads and materials are this screen's; their pictures are shared.
@@ -223,6 +225,8 @@ namespace Com.Tarnwell.Quillon.AR
             {
                 PointCloudActive = true;
                 ImageTrackedActive = false;
+                // Read while the visitor scans the floor, so letting go of the thumbnail only builds it.
+                if (m_ViewingAsset is Asset3DInfo model && model.IsAssetAvailable()) GltfImporter.Prefetch(model.AssetPath);
             }
             m_ARSession.Reset();
         }

@@ -87,22 +87,10 @@ public static class GltfImporter
     public static IEnumerator Importing(string path, Action<SceneObject, Exception> done)
     {
         var host = Host.RequireCurrent();
-        ModelData data = null;
-        Exception error = null;
-        // A thread of its own, so a busy pool does not hold the model back.
-        var reader = new Thread(() =>
-        {
-            try
-            {
-                data = GltfReader.Read(path);
-            }
-            catch (Exception ex)
-            {
-                error = ex;
-            }
-        }) { IsBackground = true, Name = "Model read" };
-        reader.Start();
-        yield return new WaitUntil(() => !reader.IsAlive);
+        // A read started by Prefetch is taken over; when it is done the model is built in this step.
+        var read = TakePrefetched(path) ?? StartRead(path);
+        if (!read.IsCompleted) yield return new WaitUntil(() => read.IsCompleted);
+        var (data, error) = read.Result;
         if (error != null)
         {
             done(null, error);
@@ -119,6 +107,72 @@ public static class GltfImporter
             yield break;
         }
         done(root, null);
+    }
+
+    private static readonly object prefetchGate = new();
+    private static Prefetched prefetched;
+
+    /// <summary>A read started ahead, with the file's size and time when it started.</summary>
+    private sealed record Prefetched(string Path, long Length, DateTime Written, Task<(ModelData data, Exception error)> Read);
+
+    /// <summary>
+    /// Starts reading the file (and decoding its textures) on a worker now, so that a later
+    /// <see cref="Importing"/> of the same unchanged file only builds it. One file is held at a time:
+    /// the next prefetch, <see cref="ForgetPrefetch"/> or the import that takes it lets it go.
+    /// </summary>
+    /// <returns>A task that completes when the read has ended, whether or not it succeeded.</returns>
+    public static Task Prefetch(string path)
+    {
+        string full = Path.GetFullPath(path);
+        var file = new FileInfo(full);
+        if (!file.Exists) return Task.CompletedTask;
+        lock (prefetchGate)
+        {
+            if (prefetched is not { } held || held.Path != full || held.Length != file.Length || held.Written != file.LastWriteTimeUtc)
+                prefetched = new Prefetched(full, file.Length, file.LastWriteTimeUtc, StartRead(full));
+            return prefetched.Read;
+        }
+    }
+
+    /// <summary>Lets a prefetched read of the file go (its memory with it) when it was not imported.</summary>
+    public static void ForgetPrefetch(string path)
+    {
+        string full = Path.GetFullPath(path);
+        lock (prefetchGate)
+            if (prefetched?.Path == full) prefetched = null;
+    }
+
+    /// <summary>The prefetched read of the file when the file has not changed since; null otherwise.</summary>
+    private static Task<(ModelData data, Exception error)> TakePrefetched(string path)
+    {
+        string full = Path.GetFullPath(path);
+        Prefetched held;
+        lock (prefetchGate)
+        {
+            held = prefetched;
+            if (held?.Path != full) return null;
+            prefetched = null;
+        }
+        var file = new FileInfo(full);
+        return file.Exists && file.Length == held.Length && file.LastWriteTimeUtc == held.Written ? held.Read : null;
+    }
+
+    private static Task<(ModelData data, Exception error)> StartRead(string path)
+    {
+        var read = new TaskCompletionSource<(ModelData, Exception)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // A thread of its own, so a busy pool does not hold the model back.
+        new Thread(() =>
+        {
+            try
+            {
+                read.SetResult((GltfReader.Read(path), null));
+            }
+            catch (Exception ex)
+            {
+                read.SetResult((null, ex));
+            }
+        }) { IsBackground = true, Name = "Model read" }.Start();
+        return read.Task;
     }
 
     private static SceneObject Build(ModelData data, Host host, Transform parent, string path)
