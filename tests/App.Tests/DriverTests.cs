@@ -92,7 +92,7 @@ public sealed class DriverTests : IDisposable
 
         (DriverType type, Type kind)[] kinds =
             [(DriverType.Image, typeof(ImageDriver)), (DriverType.Video, typeof(VideoDriver)), (DriverType.Audio, typeof(AudioDriver)),
-             (DriverType.Model, typeof(BundleDriver)), (DriverType.Bundle, typeof(BundleDriver))];
+             (DriverType.Model, typeof(ModelDriver)), (DriverType.Bundle, typeof(BundleDriver))];
         foreach (var (type, kind) in kinds)
         {
             var driver = DriverManager.CreateEmptyDriver(type);
@@ -319,6 +319,45 @@ public sealed class DriverTests : IDisposable
             Assert.Equal(0, driver.content.ChildCount);
             Assert.Equal(roots, host.Scenes.ActiveScene.RootObjects.Count);
         }
+    }
+
+    [Fact]
+    public void A_model_tracker_shows_its_model_fitted_and_centred_and_a_broken_one_nothing()
+    {
+        var record = Record("15", DriverType.Model, ext: ".glb");
+        File.Copy(Path.Combine(Quillon.DevServer.Generator.SampleCatalogue.DefaultFolder(), "files", "models", "Elephant.glb"), record.GetContentPath());
+        var driver = Make<ModelDriver>(DriverType.Model);
+        driver.Initialize(null, record);
+        driver.Show();
+        driver.Show(); // a second showing builds nothing more
+        host.StepUntilWithin(() => driver.isReady, "the model");
+        host.StepFrames(2);
+        Assert.True(driver.content.SceneObject.ActiveInHierarchy);
+        var model = Assert.Single(driver.content.Children);
+        Assert.True(Renderer.TryGetBounds(model.SceneObject, out var bounds));
+        Assert.Equal(ModelDriver.CONTENT_SIZE, MathF.Max(bounds.Size.X, MathF.Max(bounds.Size.Y, bounds.Size.Z)), 3);
+        Assert.True(Vector3.Distance(driver.content.Position, bounds.Center) < 1e-3f, $"the middle is at {bounds.Center}, the content at {driver.content.Position}");
+
+        var broken = Record("16", DriverType.Model, ext: ".glb");
+        File.WriteAllBytes(broken.GetContentPath(), "glTF and nothing of a model"u8.ToArray());
+        var other = Make<ModelDriver>(DriverType.Model);
+        other.Initialize(null, broken);
+        other.Show();
+        host.StepUntilWithin(() => host.Logs.Any(l => l.text.StartsWith("=> Model Load Error: 16: ")), "the refusal");
+        host.StepFrames(3);
+        Assert.False(other.isReady);
+        Assert.Equal(0, other.content.ChildCount);
+    }
+
+    [Theory]
+    [InlineData(2f, 0.1f, 2f)] // a plate: its face to the viewer, not its edge
+    [InlineData(0.1f, 2f, 1f)] // thin across: turned to face out
+    [InlineData(1f, 2f, 0.1f)] // already thin along the normal: left upright
+    public void A_models_thinnest_side_lies_along_the_posters_normal(float x, float y, float z)
+    {
+        var size = Vector3.Abs(Vector3.Transform(new Vector3(x, y, z), ModelDriver.FaceOut(new Vector3(x, y, z))));
+        Assert.Equal(MathF.Min(x, MathF.Min(y, z)), size.Z, 4);
+        if (z <= x && z <= y) Assert.Equal(Quaternion.Identity, ModelDriver.FaceOut(new Vector3(x, y, z)));
     }
 
     [Fact]

@@ -8,8 +8,8 @@ namespace Com.Tarnwell.ZIRirozozu
     /// <summary>
     /// The driver manager's template: the manager with the gesture manipulator, and under it one
     /// inactive driver per <see cref="DriverType"/>, each with its "Content" child (and "Quad" for
-    /// pictures and videos). The model slot holds a bundle driver: a model tracker's content is
-    /// presented as a bundle would be.
+    /// pictures and videos). The model slot holds a <see cref="ModelDriver"/>, which imports the
+    /// tracker's glTF file.
     /// </summary>
     public static class DriverTemplates
     {
@@ -39,7 +39,7 @@ namespace Com.Tarnwell.ZIRirozozu
             audio.audioSource = audio.SceneObject.AddComponent<AudioSource>();
             audio.audioSource.PlayOnEnable = false;
 
-            manager.drivers = [image, video, audio, Driver<BundleDriver>(root, "ModelDriver", DriverType.Model), Driver<BundleDriver>(root, "BundleDriver", DriverType.Bundle)];
+            manager.drivers = [image, video, audio, Driver<ModelDriver>(root, "ModelDriver", DriverType.Model), Driver<BundleDriver>(root, "BundleDriver", DriverType.Bundle)];
             return root;
         }
 

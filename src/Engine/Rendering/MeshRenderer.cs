@@ -43,14 +43,17 @@ public abstract class Renderer : Component
     protected internal override void OnEnable() => Host.Cameras.Renderers.Add(this);
     protected internal override void OnDisable() => Host.Cameras.Renderers.Remove(this);
 
-    /// <summary>The world box around every active, enabled renderer in the object and its children; false when there are none.</summary>
-    public static bool TryGetBounds(SceneObject root, out Bounds bounds)
+    /// <summary>
+    /// The world box around every active, enabled renderer in the object and its children (every renderer
+    /// with <paramref name="includeHidden"/>); false when there are none.
+    /// </summary>
+    public static bool TryGetBounds(SceneObject root, out Bounds bounds, bool includeHidden = false)
     {
         bounds = default;
         bool any = false;
-        foreach (var r in root.GetComponentsInChildren<Renderer>())
+        foreach (var r in root.GetComponentsInChildren<Renderer>(includeHidden))
         {
-            if (!r.IsActiveAndEnabled) continue;
+            if (!includeHidden && !r.IsActiveAndEnabled) continue;
             var b = r.Bounds;
             bounds = any ? bounds.Encapsulate(b) : b;
             any = true;
