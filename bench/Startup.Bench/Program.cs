@@ -17,8 +17,9 @@ using Orv.Library.PageManage;
 // launched directly.
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 const string BenchName = "Startup.Bench";
-// The preload screen's pause before its start button and the loader's pause before home.
-const double OwnWaits = PreloadScene.START_BUTTON_DELAY + 1.0;
+// The tracker service's wait before it starts (the preload screen waits for the service), the
+// preload screen's pause before its start button and the loader's pause before home.
+const double OwnWaits = ServiceConnector.START_DELAY + PreloadScene.START_BUTTON_DELAY + 1.0;
 // The home screen's own pauses before its carousel fades in.
 const double HomeWaits = 0.1 + 0.1;
 
@@ -48,7 +49,7 @@ try
         Console.WriteLine($"  {phase,-44}{Median(phase),8:0.000}");
     double launch = Median("home page built (carousel and pager)");
     Figure.Info(BenchName, "launch to home page shown", launch, "s");
-    Figure.AtMost(BenchName, $"launch to home page shown, less the preload screen's and loader's waits ({OwnWaits:0.0} s)", launch - OwnWaits, "s", 1.0);
+    Figure.AtMost(BenchName, $"launch to home page shown, less the tracker service's, preload screen's and loader's waits ({OwnWaits:0.0} s)", launch - OwnWaits, "s", 1.0);
     Figure.Info(BenchName, $"the same, less the home screen's own pauses too ({HomeWaits:0.0} s)", launch - OwnWaits - HomeWaits, "s");
 
     var overhead = RunOverhead(work);

@@ -332,10 +332,13 @@ public class ServiceConnector : Component
         _ = socket.Close().ContinueWith(_ => socket.Dispose(), TaskScheduler.Default);
     }
 
+    /// <summary>Seconds the start-up routine waits before it begins.</summary>
+    public const float START_DELAY = 0.5f;
+
     /// <summary>The start-up routine, run on every enable.</summary>
     private IEnumerator Enabling()
     {
-        yield return new WaitSeconds(0.5f);
+        yield return new WaitSeconds(START_DELAY);
         if (!TrackerServiceSettings.IsConfigured)
         {
             // Only the request gate is wanted (tools and tests): there is no backend to start with.
