@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 using Xunit;
 
@@ -19,21 +18,16 @@ public sealed class ArWindowTests
 
     private static async Task<(int w, int h, byte[] rgba)> Shot(string picture)
     {
-        var app = Path.Combine(AppContext.BaseDirectory, "Quillon.dll");
         var work = Directory.CreateTempSubdirectory("quillon-ar-").FullName;
         try
         {
             File.WriteAllText(Path.Combine(work, "route.txt"), Route);
-            var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var arg in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", app, "--gallery", "--route", Path.Combine(work, "route.txt"),
-                         "--screenshots", Path.Combine(work, "shots"), "--data", Path.Combine(work, "data"), "--AR:SimulatedPicture=" + picture })
-                start.ArgumentList.Add(arg);
-            using var process = Process.Start(start)!;
-            var output = process.StandardOutput.ReadToEndAsync();
-            var errors = process.StandardError.ReadToEndAsync();
-            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(4));
-            await process.WaitForExitAsync(limit.Token);
-            Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{await output}\n{await errors}");
+            using var display = new PrivateDisplay("1280x1024x24");
+            using var app = AppProcess.Start(display.Name, null, Path.Combine(AppContext.BaseDirectory, "Quillon.dll"), "--gallery", "--route", Path.Combine(work, "route.txt"),
+                "--screenshots", Path.Combine(work, "shots"), "--data", Path.Combine(work, "data"), "--AR:SimulatedPicture=" + picture);
+            if (!await app.WaitAsync(TimeSpan.FromMinutes(4)))
+                Assert.Fail($"the route did not end within 4 minutes\n{await app.Output}\n{await app.Errors}");
+            Assert.True(app.Process.ExitCode == 0, $"exit code {app.Process.ExitCode}\n{await app.Output}\n{await app.Errors}");
             var log = await File.ReadAllTextAsync(Path.Combine(work, "data", "Player.log"));
             Assert.DoesNotContain("=> AR: ", log);
             Assert.True(ImageCodec.TryDecode(File.ReadAllBytes(Path.Combine(work, "shots", "01-ar.png")), out int w, out int h, out var rgba));

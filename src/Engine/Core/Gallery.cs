@@ -54,32 +54,23 @@ public sealed class Gallery
         {
             Directory.CreateDirectory(album);
             string stem = Path.GetFileNameWithoutExtension(fileName), ext = Path.GetExtension(fileName);
-            for (int n = 1; n <= MAX_NAME_TRIES; n++)
+            var stream = NewFile.CreateFirstFree(n => Path.Combine(album, n == 1 ? fileName : $"{stem} ({n}){ext}"), MAX_NAME_TRIES, out path);
+            if (stream == null)
             {
-                path = Path.Combine(album, n == 1 ? fileName : $"{stem} ({n}){ext}");
-                FileStream stream;
-                try
-                {
-                    // CreateNew fails on an existing file, so two saves at once never share a name.
-                    stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
-                }
-                catch (IOException) when (File.Exists(path))
-                {
-                    continue;
-                }
-                try
-                {
-                    using (stream) write(stream);
-                }
-                catch
-                {
-                    File.Delete(path);
-                    throw;
-                }
-                Say(LogType.Log, "=> Saved to the gallery: " + path);
-                return path;
+                Say(LogType.Warning, "=> Gallery: no free name for " + fileName + " in " + album);
+                return null;
             }
-            Say(LogType.Warning, "=> Gallery: no free name for " + fileName + " in " + album);
+            try
+            {
+                using (stream) write(stream);
+            }
+            catch
+            {
+                File.Delete(path);
+                throw;
+            }
+            Say(LogType.Log, "=> Saved to the gallery: " + path);
+            return path;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

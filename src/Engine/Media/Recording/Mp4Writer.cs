@@ -282,30 +282,21 @@ public sealed class Mp4Writer : IDisposable
     {
         string source = SampleRate > 0 ? partPath : videoPath;
         string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-        for (int n = 1; ; n++)
+        // Two recordings finishing in the same millisecond each get a name of their own; the file then
+        // moves over the empty one that claimed it.
+        var claim = NewFile.CreateFirstFree(n => Path.Combine(Directory, n == 1 ? $"Recording-{stamp}.mp4" : $"Recording-{stamp}-{n}.mp4"), 100, out string path)
+            ?? throw new IOException($"no free name for Recording-{stamp}.mp4 in {Directory}");
+        claim.Dispose();
+        try
         {
-            string path = Path.Combine(Directory, n == 1 ? $"Recording-{stamp}.mp4" : $"Recording-{stamp}-{n}.mp4");
-            // The name is taken by creating it exclusively: a move that only refuses an existing file
-            // lets two recordings finishing in the same millisecond both take it, the second over the first.
-            try
-            {
-                new FileStream(path, FileMode.CreateNew, FileAccess.Write).Dispose();
-            }
-            catch (IOException) when (File.Exists(path) && n < 100)
-            {
-                continue;
-            }
-            try
-            {
-                File.Move(source, path, overwrite: true);
-            }
-            catch
-            {
-                File.Delete(path);
-                throw;
-            }
-            return path;
+            File.Move(source, path, overwrite: true);
         }
+        catch
+        {
+            File.Delete(path);
+            throw;
+        }
+        return path;
     }
 
     private void DeleteWorkFiles()
