@@ -37,18 +37,10 @@ public static class GltfImporter
     {
         var host = Host.RequireCurrent(parent?.Host);
         var done = new TaskCompletionSource<SceneObject>();
-        Task.Run(() =>
+        var read = TakePrefetched(path) ?? StartRead(path);
+        read.ContinueWith(_ =>
         {
-            ModelData data = null;
-            Exception error = null;
-            try
-            {
-                data = GltfReader.Read(path);
-            }
-            catch (Exception ex)
-            {
-                error = ex;
-            }
+            var (data, error) = read.Result;
             host.Context.Enqueue(() =>
             {
                 if (error != null)
@@ -73,7 +65,7 @@ public static class GltfImporter
                 }
                 done.TrySetResult(root);
             });
-        });
+        }, TaskScheduler.Default);
         return done.Task;
     }
 
@@ -117,7 +109,7 @@ public static class GltfImporter
 
     /// <summary>
     /// Starts reading the file (and decoding its textures) on a worker now, so that a later
-    /// <see cref="Importing"/> of the same unchanged file only builds it. One file is held at a time:
+    /// import (<see cref="Importing"/> or <see cref="ImportAsync"/>) of the same unchanged file only builds it. One file is held at a time:
     /// the next prefetch, <see cref="ForgetPrefetch"/> or the import that takes it lets it go.
     /// </summary>
     /// <returns>A task that completes when the read has ended, whether or not it succeeded.</returns>
