@@ -101,12 +101,13 @@ public sealed class ARModeTests : SampleCataloguePageTestBase, IClassFixture<Vie
         Host.Step();
     }
 
-    private ARController Place(string itemId)
+    /// <summary>
+    /// Waits until the content let go is placed. Headless frames take next to no wall time, so the screen's
+    /// five seconds of frame time would run out long before a worker or ffmpeg is done: scaled time stands
+    /// still while the content loads.
+    /// </summary>
+    private void WaitUntilPlaced(ARController ar)
     {
-        var ar = OpenInAR(itemId);
-        // Headless frames take next to no wall time, so the screen's five seconds of frame time would run out
-        // long before a worker or ffmpeg is done: scaled time stands still while the content loads.
-        DragThumbnailTo(ScreenCentre);
         Time.TimeScale = 0;
         try
         {
@@ -116,6 +117,13 @@ public sealed class ARModeTests : SampleCataloguePageTestBase, IClassFixture<Vie
         {
             Time.TimeScale = 1;
         }
+    }
+
+    private ARController Place(string itemId)
+    {
+        var ar = OpenInAR(itemId);
+        DragThumbnailTo(ScreenCentre);
+        WaitUntilPlaced(ar);
         // Where the thumbnail was let go: the floor point under the screen's centre.
         var at = PageManager.SceneCamera.WorldToScreenPoint(ar.TrackingPosition);
         Assert.True(Vector2.Distance(new Vector2(at.X, at.Y), ScreenCentre) < 40, $"placed under {at}");
@@ -147,7 +155,9 @@ public sealed class ARModeTests : SampleCataloguePageTestBase, IClassFixture<Vie
         var item = DataManager.GetHistoricalDataByID(itemId);
         AssertStandsOnTheFloor(ar);
         Assert.Equal(item.@ref.spec.name, ar.textTitle.Text);
-        Assert.StartsWith(ARController.Shorten(item.@ref.spec.desc, ARController.DESC_MAX_CHARS).TrimEnd('…'), item.@ref.spec.desc);
+        // The detail sheet shows the description cut short, a beginning of it.
+        Assert.Equal(ARController.Shorten(item.@ref.spec.desc, ARController.DESC_MAX_CHARS), ar.textDesc.Text);
+        Assert.StartsWith(ar.textDesc.Text.TrimEnd('…'), item.@ref.spec.desc);
 
         var driver = ar.PlacedContent.SceneObject.GetComponent<Driver>();
         switch (itemId)
@@ -346,7 +356,7 @@ public sealed class ARModeTests : SampleCataloguePageTestBase, IClassFixture<Vie
         var shouting = Descriptor(new MediaInfo(), picture.ID, AssetType.Video, "MP4", File.ReadAllBytes(picture.AssetPath));
         var ar = OpenInAR(shouting);
         DragThumbnailTo(ScreenCentre);
-        Host.StepUntilWithin(() => ar.PlacedContent != null, "the content placed", 20);
+        WaitUntilPlaced(ar);
         Assert.IsType<ImageDriver>(ar.PlacedContent.SceneObject.GetComponent<Driver>());
     }
 

@@ -180,9 +180,11 @@ public sealed class MediaPlayerControlsTests : IDisposable
         host.StepSeconds(0.5f);
         Assert.InRange(ui.seekBarPortrait.Time, asked - 0.2f, asked + 0.2f);
 
-        // The seek took wall-clock time, many frames: the controls may have gone meanwhile; a tap brings them.
+        // The seek took wall-clock time, many frames: the controls may be going meanwhile. Once they are
+        // gone a tap brings them (a tap while they still show would hide them).
         if (ui.VisibleTimeLeft < 0.5f)
         {
+            host.StepSeconds(Math.Max(0f, ui.VisibleTimeLeft) + 1f / VideoPlayerUI.VISIBILITY_FADE_RATE + 0.05f);
             host.Tap(Away);
             host.StepSeconds(0.3f);
         }

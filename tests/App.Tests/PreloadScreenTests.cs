@@ -130,6 +130,8 @@ public sealed class PreloadScreenTests : ImageTrackerTestBase
         StartRegistry();
         StartConnector();
         FramesFromReadyToStartButton(preload);
+        // The splash request answered, served or not, before anything is looked for.
+        StepUntilGateIdle();
         Host.StepUntilWithin(() => Host.Logs.Any(l => l.text is "=> Connot find Player Tag!" || l.text.StartsWith("Asset bundle refused"))
             || Host.Scenes.ActiveScene.RootObjects.Any(r => r.Tag == "Player") || splash == null, $"the splash ({what})");
         Host.StepFrames(5);

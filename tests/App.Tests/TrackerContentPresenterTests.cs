@@ -269,7 +269,7 @@ public sealed class TrackerContentPresenterTests : ImageTrackerTestBase
 
     [Theory]
     [InlineData(DriverType.Image, "=> Image content does not decode: ")] // content not what its type says
-    [InlineData(DriverType.Bundle, "")] // a broken bundle
+    [InlineData(DriverType.Bundle, "Asset bundle refused: ")] // a broken bundle
     public void Content_that_does_not_load_takes_its_driver_failure_path_and_nothing_stored_is_lost(DriverType type, string logged)
     {
         var noise = System.Text.Encoding.UTF8.GetBytes("<html>not what the type says</html>");
@@ -283,12 +283,11 @@ public sealed class TrackerContentPresenterTests : ImageTrackerTestBase
         Assert.Contains(Host.Logs, l => l.text.StartsWith("=> AR Reference Image \"3\" left out"));
 
         DriverManager.PreloadImageTrackerInfo(null, ImageTrackerManager.GetTrackerInfo("1"));
-        StepInRealTimeFor(1);
+        StepInRealTimeUntil(() => Host.Logs.Any(l => l.text.StartsWith(logged)), logged);
         var driver = presenter.PresentedDriver;
         Assert.NotNull(driver);
         Assert.False(driver.isReady);
         Assert.False(driver.content.SceneObject.ActiveSelf);
-        if (logged != "") Assert.Contains(Host.Logs, l => l.text.StartsWith(logged));
         Assert.Equal(noise, File.ReadAllBytes(info.GetContentPath()));
         Assert.DoesNotContain(Host.Logs, l => l.type is LogType.Exception);
 

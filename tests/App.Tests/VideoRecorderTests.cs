@@ -251,7 +251,7 @@ public sealed class VideoRecorderTests : IDisposable
 
         // The app goes on: with the way cleared, the next recording is kept.
         if (blocked != null) File.Delete(blocked);
-        host.StepFor(RecordButton.FAILURE_SHOW_TIME);
+        host.StepSeconds(RecordButton.FAILURE_SHOW_TIME + host.FrameDelta);
         Assert.False(button.grpRecordingTime.SceneObject.ActiveInHierarchy);
         PressRecord();
         host.StepUntilWithin(() => recorder.RecordedSeconds >= 0.3, "the next recording");
