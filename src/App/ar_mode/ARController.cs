@@ -91,26 +91,14 @@ namespace Com.Tarnwell.Quillon.AR
         public static bool PointCloudActive
         {
             get => Instance?.m_ARPointCloudManager is { } manager && manager.Enabled;
-            set
-            {
-                var manager = Instance?.m_ARPointCloudManager;
-                if (manager == null) return;
-                manager.Enabled = value;
-                manager.SetTrackablesActive(value);
-            }
+            set => Instance?.m_ARPointCloudManager?.Switch(value);
         }
 
         /// <summary>Poster recognition: the tracked-image manager's switch, with its images shown or hidden to match.</summary>
         public static bool ImageTrackedActive
         {
             get => Instance?.m_ARTrackedImageManager is { } manager && manager.Enabled;
-            set
-            {
-                var manager = Instance?.m_ARTrackedImageManager;
-                if (manager == null) return;
-                manager.Enabled = value;
-                manager.SetTrackablesActive(value);
-            }
+            set => Instance?.m_ARTrackedImageManager?.Switch(value);
         }
 
         /// <summary>The asset being placed or viewed; none in recognition mode until a poster is recognised.</summary>

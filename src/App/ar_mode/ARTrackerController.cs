@@ -54,13 +54,7 @@ namespace Tarnwell.AR
         public static bool PointCloudActive
         {
             get => Instance?.pointCloudManager is { } manager && manager.Enabled;
-            set
-            {
-                var manager = Instance?.pointCloudManager;
-                if (manager == null) return;
-                manager.Enabled = value;
-                manager.SetTrackablesActive(value);
-            }
+            set => Instance?.pointCloudManager?.Switch(value);
         }
 
         public static bool ARSessionActive

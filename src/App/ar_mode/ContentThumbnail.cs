@@ -24,9 +24,6 @@ namespace Com.Tarnwell.Quillon.AR
 
         public bool IsDraging => m_IsDraging;
 
-        /// <summary>Where it glides to: the pointer less the grip offset while held, its place in the bar otherwise.</summary>
-        public Vector3 TargetPosition => m_DragingPosition;
-
         protected override void OnFirstFrame()
         {
             m_ThisRect = RectTransform;

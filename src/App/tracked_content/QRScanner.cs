@@ -76,26 +76,22 @@ namespace Com.Tarnwell.ZIRirozozu
                 buffer = new byte[image.GetConvertedDataSize(conversion)];
                 image.Convert(conversion, buffer);
             }
-            var texture = new Texture2D(conversion.OutputWidth, conversion.OutputHeight, buffer) { Name = "QR Scan" };
-            Scan(texture);
+            Scan(buffer, conversion.OutputWidth, conversion.OutputHeight);
             m_ScaningDelay = SCAN_INTERVAL;
         }
 
-        private void Scan(Texture2D texture)
+        /// <summary>Decodes the RGBA picture; the decoder reads the bytes as they are, no texture needed.</summary>
+        private void Scan(byte[] rgba, int width, int height)
         {
             try
             {
-                var source = new RGBLuminanceSource(texture.Pixels, texture.Width, texture.Height, RGBLuminanceSource.BitmapFormat.RGBA32);
+                var source = new RGBLuminanceSource(rgba, width, height, RGBLuminanceSource.BitmapFormat.RGBA32);
                 var result = mReader.decode(new BinaryBitmap(new HybridBinarizer(source)));
                 if (result?.Text != null) Decoded(result.Text);
             }
             catch (Exception ex)
             {
                 Log.Warning(CAPTURE_ERROR_LOG + ex.Message);
-            }
-            finally
-            {
-                Destroy(texture);
             }
         }
 

@@ -48,8 +48,10 @@ namespace Com.Tarnwell.ZIRirozozu
             get => Slider ? Slider.Value : mPlayingTime;
             set
             {
+                int shown = (int)mPlayingTime;
                 mPlayingTime = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
-                UpdateLabel();
+                // Players write the time every frame; the label shows whole seconds.
+                if ((int)mPlayingTime != shown) UpdateLabel();
             }
         }
 

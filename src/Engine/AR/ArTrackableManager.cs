@@ -44,6 +44,13 @@ public abstract class ArTrackableManager<T> : Component where T : ArTrackable, n
         foreach (var t in trackables.Values) t.SceneObject.SetActive(active);
     }
 
+    /// <summary>Turns tracking on or off with what it tracks shown or hidden to match.</summary>
+    public void Switch(bool on)
+    {
+        Enabled = on;
+        SetTrackablesActive(on);
+    }
+
     protected T Add(TrackableId id)
     {
         var obj = new SceneObject($"{TrackableName} {id}", Transform);
