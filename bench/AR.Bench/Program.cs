@@ -18,7 +18,7 @@ using Tarnwell.AR;
 // manager (on its worker, results applied on the main thread), against the same frame without AR (a plain camera
 // and the same canvas). Rounds alternate the two; medians with the lowest and highest round.
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-int frames = ArgInt("--frames", 300), rounds = ArgInt("--rounds", 5), warmup = ArgInt("--warmup", 120);
+int frames = BenchArgs.Int(args, "--frames", 300), rounds = BenchArgs.Int(args, "--rounds", 5), warmup = BenchArgs.Int(args, "--warmup", 120);
 string shots = ArgText("--shots");
 
 using var host = new WindowHost(new WindowOptions { Title = "AR.Bench", Resizable = false });
@@ -132,11 +132,6 @@ void Save(string path)
     File.WriteAllBytes(path, ImageCodec.EncodePng(w, h, rgba));
 }
 
-int ArgInt(string name, int fallback)
-{
-    int i = Array.IndexOf(args, name);
-    return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
-}
 
 string ArgText(string name)
 {

@@ -17,15 +17,16 @@ using Orv.ZUZore.FullScreen;
 // The AR mode page of the app in the window host at 540x960, over the simulated device drawing with the
 // engine's renderer:
 // 1. placing a 50,000-triangle model: from the finger lifted over the floor to the first frame that draws
-//    the model, less the page's own one-frame wait, against importing the same file alone (and drawing it
-//    once) in the same run; and the longest frame meanwhile;
+//    the model, less the page's own one-frame wait, against building the same file alone from a read done
+//    ahead, as the page reads it while the floor is scanned, and drawing it once (also printed: against
+//    reading and building it alone); timed without the frame cap; and the longest frame meanwhile;
 // 2. a video placed on the floor: main-thread CPU per frame against the same page with nothing placed.
 // Rounds alternate which side goes first; medians with the lowest and highest round.
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 const string BENCH = "ARMode.Bench";
 // A touch of its own: the window maps the mouse to finger 0 every frame.
 const int FINGER = 3;
-int rounds = ArgInt("--rounds", 5), frames = ArgInt("--frames", 300);
+int rounds = BenchArgs.Int(args, "--rounds", 5), frames = BenchArgs.Int(args, "--frames", 300);
 bool trace = args.Contains("--trace");
 var work = Directory.CreateTempSubdirectory("armode-bench-").FullName;
 try
@@ -47,18 +48,21 @@ try
 
     // Not counted: the code paths compiled, the caches warm.
     PlaceModel();
-    ImportAlone();
+    ImportAlone(readAhead: true);
+    ImportAlone(readAhead: false);
 
     var placing = new List<double>();
     var alone = new List<double>();
+    var importing = new List<double>();
     var longest = new List<double>();
     for (int round = 0; round < rounds; round++)
     {
-        if (round % 2 == 1) alone.Add(ImportAlone());
+        if (round % 2 == 1) alone.Add(ImportAlone(readAhead: true));
         var (seconds, longestMs) = PlaceModel();
         placing.Add(seconds);
         longest.Add(longestMs);
-        if (round % 2 == 0) alone.Add(ImportAlone());
+        if (round % 2 == 0) alone.Add(ImportAlone(readAhead: true));
+        importing.Add(ImportAlone(readAhead: false));
         Console.Error.WriteLine($"model round {round + 1} of {rounds} done");
     }
 
@@ -76,7 +80,8 @@ try
     Console.WriteLine($"AR mode page, window {host.Screen.Width}x{host.Screen.Height}, simulated device 720x1280 drawn with the renderer, {rounds} rounds; median (lowest-highest round)");
     Console.WriteLine($"  model of {triangles:N0} triangles, {new FileInfo(modelFile).Length / 1e6:0.0} MB");
     Console.WriteLine($"  finger up to the end of the frame that places and draws the model, less the page's one-frame wait: {Spread.Of(placing.Select(s => s * 1000), "0")} ms");
-    Console.WriteLine($"  the same file imported alone and drawn once:                  {Spread.Of(alone.Select(s => s * 1000), "0")} ms");
+    Console.WriteLine($"  the same file built alone from a read done ahead, drawn once: {Spread.Of(alone.Select(s => s * 1000), "0")} ms");
+    Console.WriteLine($"  the same file read and built alone, drawn once:               {Spread.Of(importing.Select(s => s * 1000), "0")} ms");
     Console.WriteLine($"  longest frame from finger up to the model drawn:             {Spread.Of(longest, "0.0")} ms");
     Console.WriteLine($"  video {Path.GetFileName(videoFile)}, {frames} frames per side and round, per frame, ms");
     Console.WriteLine(Spread.Header("case"));
@@ -84,7 +89,8 @@ try
     Console.WriteLine(Spread.Row("AR page, the video placed and playing", playing, true));
     var extra = playing.Zip(empty, (p, e) => (p.ThreadCpu - e.ThreadCpu) * 1000).ToArray();
 
-    Figure.AtMost(BENCH, "placing a 50,000-triangle model / importing it alone", Spread.Median(placing.Zip(alone, (p, a) => p / a)), "ratio", 1.5);
+    Figure.AtMost(BENCH, "placing a 50,000-triangle model / building it alone from a read done ahead", Spread.Median(placing.Zip(alone, (p, a) => p / a)), "ratio", 1.5);
+    Figure.Info(BENCH, "placing a 50,000-triangle model / reading and building it alone", Spread.Median(placing.Zip(importing, (p, a) => p / a)), "ratio");
     Figure.AtMost(BENCH, "longest frame while placing the model", Spread.Median(longest), "ms", 33);
     Figure.AtMost(BENCH, "main-thread CPU a placed video adds per frame", Spread.Median(extra), "ms", 2);
     return 0;
@@ -124,6 +130,7 @@ try
         DragToCentre(ar);
         var center = new Vector2(host.Screen.Width, host.Screen.Height) / 2;
         host.Input.SetPointer(FINGER, center, false);
+        host.Clock.TargetFrameRate = -1;
         var clock = Stopwatch.StartNew();
         var frame = new Stopwatch();
         double longestMs = 0, firstFrame = 0;
@@ -140,21 +147,32 @@ try
             if (clock.Elapsed.TotalSeconds > 30) throw new TimeoutException("the model was not placed after 30 s");
         }
         double seconds = clock.Elapsed.TotalSeconds - firstFrame;
+        host.Clock.TargetFrameRate = 60;
         Leave();
         return (seconds, longestMs);
     }
 
-    double ImportAlone()
+    // The model built (from a read done ahead, or read now) under a holder before the camera and drawn once.
+    double ImportAlone(bool readAhead)
     {
         var holder = new SceneObject("Alone");
         var camera = PageManager.SceneCamera.Transform;
         holder.Transform.Position = camera.Position + camera.Forward * 2;
+        if (readAhead) GltfImporter.Prefetch(model.AssetPath).Wait();
+        host.Clock.TargetFrameRate = -1;
         var clock = Stopwatch.StartNew();
-        var root = GltfImporter.Import(model.AssetPath);
+        SceneObject root = null;
+        if (readAhead)
+        {
+            holder.AddComponent<ImportRunner>().StartRoutine(GltfImporter.Importing(model.AssetPath, (r, _) => root = r));
+            while (root == null) host.RunFrame();
+        }
+        else root = GltfImporter.Import(model.AssetPath);
         root.Transform.SetParent(holder.Transform);
         root.Transform.LocalScale = new Vector3(ARController.MODEL_SCALE);
         host.RunFrame();
         double seconds = clock.Elapsed.TotalSeconds;
+        host.Clock.TargetFrameRate = 60;
         EngineObject.DestroyImmediate(holder);
         app.RunFrames(10);
         return seconds;
@@ -207,8 +225,6 @@ finally
     try { Directory.Delete(work, recursive: true); } catch (IOException) { }
 }
 
-int ArgInt(string name, int fallback)
-{
-    int i = Array.IndexOf(args, name);
-    return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
-}
+
+/// <summary>Runs the bench's own import routine.</summary>
+sealed class ImportRunner : Engine.Component { }

@@ -20,7 +20,7 @@ using Quillon.DevServer;
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 const string BenchName = "Posters.Bench";
-int trials = Option("--trials", 7), width = Option("--width", 1280), height = Option("--height", 720);
+int trials = BenchArgs.Int(args, "--trials", 7), width = BenchArgs.Int(args, "--width", 1280), height = BenchArgs.Int(args, "--height", 720);
 
 string work = Path.Combine(Path.GetTempPath(), "posters-bench-" + Environment.ProcessId);
 string data = Path.Combine(work, "data");
@@ -171,10 +171,4 @@ void Store(string id)
     File.WriteAllText(Path.Combine(folder, ImageTrackerInfo.INFO_FILE), JsonRecord.ToJson(info));
     File.Copy(t.Image.Path, Path.Combine(folder, ImageTrackerInfo.IMAGE_FILE));
     File.Copy(t.Content.Path, Path.Combine(folder, ImageTrackerInfo.CONTENT_FOLDER, info.driverType.ToString()));
-}
-
-int Option(string name, int fallback)
-{
-    int i = Array.IndexOf(args, name);
-    return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
 }

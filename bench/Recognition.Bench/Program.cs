@@ -13,8 +13,8 @@ using OpenCvSharp;
 // poster that comes into view is added, how often two posters in view are updated, and what the
 // recogniser costs per frame next to OpenCV's bare detect + match + homography of the same frames.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
-int trials = Option("--trials", 3), costFrames = Option("--frames", 150), seconds = Option("--seconds", 10);
-int width = Option("--width", 640), height = Option("--height", 480);
+int trials = BenchArgs.Int(args, "--trials", 3), costFrames = BenchArgs.Int(args, "--frames", 150), seconds = BenchArgs.Int(args, "--seconds", 10);
+int width = BenchArgs.Int(args, "--width", 640), height = BenchArgs.Int(args, "--height", 480);
 
 string roomFolder = Path.Combine(AppUnderTest.SampleCatalogue(), "room");
 var room = Room.Load(roomFolder);
@@ -119,11 +119,6 @@ Console.WriteLine($"{"OpenCV detect + match + homography per frame, ms",-58} {Sp
 Console.WriteLine($"{"recogniser / bare OpenCV",-58} {Spread.Of(ratios, "0.00"),-26} <= 1.3");
 return 0;
 
-int Option(string name, int fallback)
-{
-    int i = Array.IndexOf(args, name);
-    return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
-}
 
 static (Vector3 Position, float Yaw) Facing(RoomSurface poster, float distance)
 {
