@@ -19,6 +19,9 @@ namespace Com.Tarnwell.Quillon.Resources
         public static readonly Color Error = Color.FromHex("#C62828");
         public const float ScrimAlpha = 0.85f;
 
+        /// <summary>The translucent dark of controls floating over the camera picture.</summary>
+        public static readonly Color CameraControl = Color.Black.WithAlpha(0.45f);
+
         /// <summary>The near-black of text on light tag colours: darker than body text, so mid-tone tags still read.</summary>
         public static readonly Color TagInkDark = Color.FromHex("#141414");
 

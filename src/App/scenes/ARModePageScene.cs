@@ -38,7 +38,6 @@ namespace Com.Tarnwell.Quillon.Scenes
         public static readonly Vector2 RecordButtonPosition = new((Theme.IconButtonSize + ButtonGap) / 2, CaptureButtonPosition.Y);
 
         /// <summary>The translucent dark disc of the AR screens' controls.</summary>
-        public static readonly Color ControlDisc = Color.Black.WithAlpha(0.45f);
         private static readonly Color HintPill = Color.Black.WithAlpha(0.6f);
 
         private static readonly Vector2 Centre = new(0.5f, 0.5f), Bottom = new(0.5f, 0), TopLeft = new(0, 1);
@@ -71,7 +70,7 @@ namespace Com.Tarnwell.Quillon.Scenes
             controller.panelScanGround = ScanHint(column);
             controller.panelRecognitionHint = RecognitionHint(column);
             BuildBottomBar(controller, column);
-            controller.btnScreenCap = UiFactory.IconButton<AButton>("Capture Button", column, "photo_camera", ControlsAnchor, CaptureButtonPosition, ControlDisc, Color.White);
+            controller.btnScreenCap = UiFactory.IconButton<AButton>("Capture Button", column, "photo_camera", ControlsAnchor, CaptureButtonPosition, Theme.CameraControl, Color.White);
             RecordButtonBuilder.Build(column, ControlsAnchor, RecordButtonPosition);
 
             var viewer = ObjectViewerPanelBuilder.Build(column, requireBackButton: false, saveToPageHistory: false);
@@ -80,7 +79,7 @@ namespace Com.Tarnwell.Quillon.Scenes
 
             BuildScreenshotPreview(controller, canvas);
             var back = UiFactory.IconButton<AButton>("Back Button", canvas, "arrow_back", TopLeft,
-                new Vector2(Theme.ScreenMargin + Theme.IconButtonSize / 2, -Theme.ScreenMargin - Theme.IconButtonSize / 2), ControlDisc, Color.White);
+                new Vector2(Theme.ScreenMargin + Theme.IconButtonSize / 2, -Theme.ScreenMargin - Theme.IconButtonSize / 2), Theme.CameraControl, Color.White);
             back.SceneObject.AddComponent<BackButton>();
             // The preview lies over everything but the back button.
             back.Transform.SetAsLastSibling();

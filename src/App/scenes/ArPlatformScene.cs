@@ -31,8 +31,6 @@ namespace Com.Tarnwell.Quillon.Scenes
         public const string UPDATE = "มีเนื้อหาใหม่ · แตะเพื่ออัปเดต";
         public const string SHOW_ACTIONS = "แตะเพื่อเล่นหรือจัดการเนื้อหา";
 
-        /// <summary>Translucent dark disc behind the controls that float over the camera picture.</summary>
-        public static readonly Color Disc = new(0, 0, 0, 0.45f);
         public const float RowHeight = 312, RowPicture = 248;
 
         private static readonly Vector2 Centre = new(0.5f, 0.5f), Top = new(0.5f, 1), TopLeft = new(0, 1), TopRight = new(1, 1),
@@ -84,7 +82,7 @@ namespace Com.Tarnwell.Quillon.Scenes
             var back = FloatingButton("Back Button", layer, "arrow_back", TopLeft, new Vector2(Margin + Button / 2, -(Margin + Button / 2)));
             back.SceneObject.AddComponent<BackButton>();
             var title = UiFactory.Rect("Title", layer, Top, Top, Top, new Vector2(0, -(Margin + 8)), new Vector2(520, 96));
-            UiFactory.Fill(title, Disc, Theme.Pill(96));
+            UiFactory.Fill(title, Theme.CameraControl, Theme.Pill(96));
             UiFactory.Text(UiFactory.Stretch("Text", title), TITLE, Theme.BodySize, Color.White, weight: FontWeight.Bold).Wrap = false;
 
             var hint = UiFactory.Rect("Hint", layer, Bottom, Bottom, Bottom, new Vector2(0, ControlsY + Button / 2 + 64), new Vector2(760, 88));
@@ -261,7 +259,7 @@ namespace Com.Tarnwell.Quillon.Scenes
         /// <summary>A round icon button on a translucent dark disc, as controls over the camera picture are.</summary>
         private static Button FloatingButton(string name, RectTransform parent, string icon, Vector2 anchor, Vector2 position)
         {
-            var button = UiFactory.IconButton<AButton>(name, parent, icon, anchor, position, Disc, Color.White);
+            var button = UiFactory.IconButton<AButton>(name, parent, icon, anchor, position, Theme.CameraControl, Color.White);
             var shadow = UiFactory.Stretch("Shadow", button.RectTransform);
             shadow.OffsetMin = new Vector2(-18, -24);
             shadow.OffsetMax = new Vector2(18, 12);

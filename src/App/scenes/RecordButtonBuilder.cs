@@ -17,7 +17,6 @@ namespace Com.Tarnwell.Quillon.Scenes
     /// </summary>
     public static class RecordButtonBuilder
     {
-        private static readonly Color Disc = Color.Black.WithAlpha(0.45f);
         private static readonly Color Red = Color.FromHex("#E53935");
         private const float RingSize = 92, DotSize = 60, SquareSize = 40, PillHeight = 72, PillTop = 40;
 
@@ -39,7 +38,7 @@ namespace Com.Tarnwell.Quillon.Scenes
             shadow.OffsetMin = new Vector2(-18, -24);
             shadow.OffsetMax = new Vector2(18, 12);
             UiFactory.Fill(shadow, Color.White, Theme.Shadow(Theme.IconButtonSize / 2)).RaycastTarget = false;
-            var disc = UiFactory.Fill(UiFactory.Stretch("Disc", button), Disc, Theme.Circle(Theme.IconButtonSize));
+            var disc = UiFactory.Fill(UiFactory.Stretch("Disc", button), Theme.CameraControl, Theme.Circle(Theme.IconButtonSize));
             view.btnRecord = button.SceneObject.AddComponent<AButton>();
             view.btnRecord.TargetGraphic = disc;
             var ring = UiFactory.Icon(Centred("Ring", disc.RectTransform, RingSize), "radio_button_unchecked", RingSize, Color.White);
@@ -50,7 +49,7 @@ namespace Com.Tarnwell.Quillon.Scenes
             button.SceneObject.SetActive(false);
 
             var pill = UiFactory.Rect("Recording Time", root, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -PillTop), new Vector2(view.timeWidth, PillHeight));
-            UiFactory.Fill(pill, Disc, Theme.Pill(PillHeight)).RaycastTarget = false;
+            UiFactory.Fill(pill, Theme.CameraControl, Theme.Pill(PillHeight)).RaycastTarget = false;
             var redDot = UiFactory.Rect("Dot", pill, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(RecordButton.DOT_SPACE / 2 + 4, 0), new Vector2(24, 24));
             UiFactory.Fill(redDot, Red, Theme.Circle(24)).RaycastTarget = false;
             view.objRedDot = redDot.SceneObject;

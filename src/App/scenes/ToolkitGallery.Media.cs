@@ -65,7 +65,7 @@ namespace Com.Tarnwell.Quillon.Scenes
             (demo.fullScreenImage, demo.fullScreenFitter, _) = VideoScreen(canvas, null);
             demo.fullScreenControls = MediaPlayerControlsBuilder.BuildVideo(canvas);
             var close = AnimatedIconButton("Close Full Screen", canvas, "close", new Vector2(0, 1), new Vector2(Theme.ScreenMargin + 56, -Theme.ScreenMargin - 56),
-                new Color(0, 0, 0, 0.45f), Color.White);
+                Theme.CameraControl, Color.White);
             close.OnClick.AddListener(demo.CloseFullScreen);
             canvas.SceneObject.SetActive(false);
             demo.fullScreen = canvas.SceneObject;
